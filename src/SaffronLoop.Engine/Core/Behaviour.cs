@@ -1,0 +1,103 @@
+using System.Collections;
+
+namespace SaffronLoop.Engine;
+
+/// <summary>
+/// A component that can be enabled and disabled and that receives the frame-loop hooks.
+/// Only hooks a type overrides cost anything: the loop keeps one list per hook.
+/// </summary>
+public abstract class Behaviour : Component
+{
+    private bool _enabled = true;
+
+    internal bool AwakeCalled;
+    internal bool StartCalled;
+    internal bool IsRegistered;
+    internal BehaviourHooks Hooks = BehaviourHooks.Empty;
+
+    public bool Enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value)
+                return;
+            _enabled = value;
+            Runtime.Current.OnBehaviourEnabledChanged(this);
+        }
+    }
+
+    public override bool IsEnabledSelf => _enabled;
+
+    /// <summary>Enabled and its object active in the hierarchy.</summary>
+    public bool IsActiveAndEnabled => _enabled && !IsDestroyed && GameObject.ActiveInHierarchy;
+
+    /// <summary>Lower values update first; defaults to the type's <see cref="ExecutionOrderAttribute"/> or 0.</summary>
+    public virtual int ExecutionOrder => Hooks.ExecutionOrder;
+
+    protected internal virtual void Awake()
+    {
+    }
+
+    protected internal virtual void OnEnable()
+    {
+    }
+
+    protected internal virtual void Start()
+    {
+    }
+
+    protected internal virtual void Update()
+    {
+    }
+
+    protected internal virtual void LateUpdate()
+    {
+    }
+
+    protected internal virtual void FixedUpdate()
+    {
+    }
+
+    protected internal virtual void OnDisable()
+    {
+    }
+
+    protected internal virtual void OnDestroy()
+    {
+    }
+
+    protected internal virtual void OnApplicationPause(bool paused)
+    {
+    }
+
+    protected internal virtual void OnCollisionEnter(Collision collision)
+    {
+    }
+
+    protected internal virtual void OnCollisionStay(Collision collision)
+    {
+    }
+
+    protected internal virtual void OnCollisionExit(Collision collision)
+    {
+    }
+
+    protected internal virtual void OnTriggerEnter(Collider other)
+    {
+    }
+
+    protected internal virtual void OnTriggerExit(Collider other)
+    {
+    }
+
+    public Coroutine StartCoroutine(IEnumerator routine) => Runtime.Current.Coroutines.Start(this, routine);
+
+    public void StopCoroutine(Coroutine? routine)
+    {
+        if (routine is not null)
+            Runtime.Current.Coroutines.Stop(routine);
+    }
+
+    public void StopAllCoroutines() => Runtime.Current.Coroutines.StopAll(this);
+}

@@ -1,0 +1,38 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+
+namespace SaffronLoop.Engine;
+
+/// <summary>Which loop hooks a behaviour type overrides, found once per type.</summary>
+internal sealed class BehaviourHooks
+{
+    private static readonly ConcurrentDictionary<Type, BehaviourHooks> s_cache = new();
+
+    public bool Update;
+    public bool LateUpdate;
+    public bool FixedUpdate;
+    public bool ApplicationPause;
+    public int ExecutionOrder;
+
+    public static readonly BehaviourHooks Empty = new();
+
+    public static BehaviourHooks For(Type type) => s_cache.GetOrAdd(type, Create);
+
+    private static BehaviourHooks Create(Type type)
+    {
+        return new BehaviourHooks
+        {
+            Update = Overrides(type, nameof(Behaviour.Update)),
+            LateUpdate = Overrides(type, nameof(Behaviour.LateUpdate)),
+            FixedUpdate = Overrides(type, nameof(Behaviour.FixedUpdate)),
+            ApplicationPause = Overrides(type, nameof(Behaviour.OnApplicationPause)),
+            ExecutionOrder = type.GetCustomAttribute<ExecutionOrderAttribute>(true)?.Order ?? 0,
+        };
+    }
+
+    private static bool Overrides(Type type, string name)
+    {
+        var m = type.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic);
+        return m is not null && m.GetBaseDefinition().DeclaringType == typeof(Behaviour) && m.DeclaringType != typeof(Behaviour);
+    }
+}
