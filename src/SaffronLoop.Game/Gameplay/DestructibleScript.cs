@@ -1,0 +1,193 @@
+using System.Numerics;
+using SaffronLoop.Engine;
+using SaffronLoop.Game.Common;
+
+namespace SaffronLoop.Game.Gameplay;
+
+/// <summary>What destructs a destructible besides collisions with its <c>destructWith</c> layers.</summary>
+public enum DestructibleTrigger
+{
+    /// <summary>Only collisions with <c>destructWith</c> layers destruct it.</summary>
+    None = 0,
+
+    /// <summary>The snake's head destructs it on contact.</summary>
+    SnakeBite = 1,
+}
+
+/// <summary>
+/// Something the snake can eat: coloured, faded or grown into view, broken into flying pieces when
+/// bitten or hit, faded or shrunk away and removed. Tells listeners about each moment.
+/// </summary>
+public class DestructibleScript : Behaviour
+{
+    /// <summary>How the object comes into view and how it disappears.</summary>
+    public enum FadeMode
+    {
+        /// <summary>No visible change.</summary>
+        Node = 0,
+
+        /// <summary>The colour's alpha goes from 0 to 1, or from 1 to 0.</summary>
+        Alpha = 1,
+
+        /// <summary>The scale grows from 0 with an overshoot, or swells and shrinks to 0.</summary>
+        Size = 2,
+    }
+
+    public int GamePoints = 1;
+    public FadeMode AppearMode = FadeMode.Node;
+    public FadeMode DisappearMode = FadeMode.Alpha;
+    public float SnakeLength = 1f;
+    public float DestructionTime = 4f;
+    public Color Color = new(1f, 1f, 1f, 1f);
+    public Color HighlightedColor = new(1f, 0.84f, 0f, 1f);
+    public LayerMask destructWith;
+    public float explosionForce;
+    public DestructibleTrigger Trigger = DestructibleTrigger.SnakeBite;
+
+    private float _destruction;
+    private float _appearing;
+    private Dictionary<GameObject, Vector3>? _lazyOriginalScales;
+
+    // PERF: one block reused for every read-modify-write of the renderers' colour, every frame of a fade.
+    private readonly MaterialPropertyBlock _block = new();
+    private static readonly int s_colorId = Shader.PropertyToID("_Color");
+
+    /// <summary>Raised when the component is destroyed (the object removed, also on leaving the scene).</summary>
+    public event EventHandler<DestructibleScript>? OnObjectDestroyed;
+
+    /// <summary>Raised at the start of destruction, before anything changes.</summary>
+    public event EventHandler<DestructibleScript>? OnBeforeDestructed;
+
+    /// <summary>Raised at the end of destruction, once the pieces are released.</summary>
+    public event EventHandler<DestructibleScript>? OnObjectDestructed;
+
+    /// <summary>Set once, at the start of destruction; never cleared.</summary>
+    public bool IsDestructed { get; private set; }
+
+    /// <summary>The direct children of the object, in child order: the broken pieces.</summary>
+    public IReadOnlyList<GameObject> Pieces
+    {
+        get
+        {
+            Transform t = Transform;
+            var pieces = new GameObject[t.ChildCount];
+            for (int i = 0; i < pieces.Length; i++)
+                pieces[i] = t.GetChild(i).GameObject;
+            return pieces;
+        }
+    }
+
+    public int PiecesCount => Transform.ChildCount;
+
+    /// <summary>0 before destruction (or with no destruction time), then the fraction of the destruction time gone, 0..1.</summary>
+    public float DestructionAnimation
+        => !IsDestructed || DestructionTime <= 0f ? 0f : Math.Clamp(_destruction / DestructionTime, 0f, 1f);
+
+    protected override void Start()
+    {
+        SetMaterialColor(Color);
+        if (AppearMode == FadeMode.Size)
+            SetSize(0f);
+        else if (AppearMode == FadeMode.Alpha)
+            SetMaterialColor(Color.WithAlpha(0f));
+    }
+
+    /// <summary>Destructs the object; the force is not used (the pieces get the explosion force instead).</summary>
+    public void Destruct(Vector3 force)
+    {
+        _ = force;
+        if (IsDestructed)
+            return;
+        OnBeforeDestructed?.Invoke(GameObject, this);
+        IsDestructed = true;
+        OnObjectDestructed?.Invoke(GameObject, this);
+    }
+
+    /// <summary>Scales every piece to its first-seen local scale × size; without pieces, the object itself.</summary>
+    public void SetSize(float size)
+    {
+        Transform t = Transform;
+        int n = t.ChildCount;
+        if (n == 0)
+        {
+            ScaleFromOriginal(t, size);
+            return;
+        }
+        for (int i = 0; i < n; i++)
+            ScaleFromOriginal(t.GetChild(i), size);
+    }
+
+    private void ScaleFromOriginal(Transform t, float size)
+    {
+        _lazyOriginalScales ??= [];
+        GameObject key = t.GameObject;
+        if (!_lazyOriginalScales.TryGetValue(key, out Vector3 original))
+        {
+            original = t.LocalScale;
+            _lazyOriginalScales[key] = original;
+        }
+        t.LocalScale = original * size;
+    }
+
+    /// <summary>Colours every piece's mesh renderer and then the object's own, through their property blocks.</summary>
+    public void SetMaterialColor(Color color)
+    {
+        Transform t = Transform;
+        int n = t.ChildCount;
+        for (int i = 0; i < n; i++)
+            SetRendererColor(t.GetChild(i).GameObject.GetComponent<MeshRenderer>(), color);
+        SetRendererColor(GetComponent<MeshRenderer>(), color);
+    }
+
+    private void SetRendererColor(MeshRenderer? renderer, Color color)
+    {
+        if (renderer is null)
+            return;
+        renderer.GetPropertyBlock(_block);
+        _block.SetColor(s_colorId, color);
+        renderer.SetPropertyBlock(_block);
+    }
+
+    protected override void Update()
+    {
+        float dt = Time.DeltaTime;
+        if (IsDestructed)
+        {
+            _destruction += dt;
+            if (_destruction >= DestructionTime)
+            {
+                Destroy(GameObject);
+                return;
+            }
+            float f = _destruction * 2f / DestructionTime - 1f;
+            float a = f < 0f ? 1f : 1f - MathF.Min(f, 1f);
+            switch (DisappearMode)
+            {
+                case FadeMode.Size:
+                    SetSize(a + MathF.Sin(a * MathF.PI));
+                    break;
+                case FadeMode.Alpha:
+                    SetMaterialColor(Color.WithAlpha(a));
+                    break;
+            }
+            return;
+        }
+
+        if (_appearing < 1f)
+        {
+            _appearing += dt;
+            float a = Math.Clamp(_appearing, 0f, 1f);
+            switch (AppearMode)
+            {
+                case FadeMode.Size:
+                    SetSize(a + MathF.Sin(a * MathF.PI) * 0.333f);
+                    break;
+                case FadeMode.Alpha:
+                    SetMaterialColor(Color.WithAlpha(a));
+                    break;
+            }
+        }
+    }
+
+    protected override void OnDestroy() => OnObjectDestroyed?.Invoke(GameObject, this);
+}

@@ -1,0 +1,94 @@
+using System.Numerics;
+
+namespace SaffronLoop.Game.SnakeObject;
+
+/// <summary>Builds the vertex and index data of a body segment: a fixed arch swept along the polyline.</summary>
+public static class SnakeBody
+{
+    private const int RingSize = 7;
+    private const int IndicesPerRingPair = (RingSize - 1) * 6;
+
+#pragma warning disable IDE1006 // established names of the shared buffers
+    /// <summary>Cross-section as (across, up) in units of the body size; open at the bottom, deliberately not symmetric.</summary>
+    private static readonly Vector2[] _body =
+    [
+        new(-0.43f, 0f),
+        new(-0.653f, 0.565f),
+        new(-0.457f, 1.192f),
+        new(0f, 1.356f),
+        new(0.47f, 1.192f),
+        new(0.661f, 0.565f),
+        new(0.43f, 0f),
+    ];
+
+    // PERF: one vertex and one index array serve every segment and only grow, so a rebuild
+    // allocates nothing once the largest segment has been seen.
+    private static snake_v_data[]? _v_data_buffer;
+    private static ushort[]? _i_data_buffer;
+#pragma warning restore IDE1006
+
+    /// <summary>
+    /// Fills the shared buffers for <paramref name="points"/> (at least 2). The arrays returned are
+    /// the shared ones: valid up to the counts, and only until the next build.
+    /// </summary>
+    public static void GetMeshData(ReadOnlySpan<SnakeSegment.SnakeVertex> points,
+        out snake_v_data[] vdata, out int vdata_count, out ushort[] idata, out int idata_count)
+    {
+        if (points.Length < 2)
+            throw new ArgumentOutOfRangeException(nameof(points), points.Length, "A body mesh needs at least 2 points.");
+        // 16-bit indices: refuse a polyline whose vertices they could not address rather than wrap
+        if (points.Length * RingSize > ushort.MaxValue + 1)
+            throw new ArgumentOutOfRangeException(nameof(points), points.Length, "Too many points for 16-bit indices.");
+
+        GetMeshIndexBuffer(points.Length, out idata, out idata_count);
+
+        vdata_count = points.Length * RingSize;
+        if (_v_data_buffer is null || _v_data_buffer.Length < vdata_count)
+            _v_data_buffer = new snake_v_data[vdata_count + 64];
+        vdata = _v_data_buffer;
+
+        var body = _body;
+        for (int i = 0; i < points.Length; i++)
+        {
+            ref readonly var p = ref points[i];
+            float dx = p.Direction.X, dz = p.Direction.Y;
+            var tangent = new Vector3(dx, 0f, dz);
+            int b = i * RingSize;
+            for (int k = 0; k < RingSize; k++)
+            {
+                float across = body[k].X;
+                ref var v = ref vdata[b + k];
+                v.pos = p.Position;
+                v.normal = new Vector3(dz * across, body[k].Y, -dx * across);
+                v.tangent = tangent;
+                v.tex = new Vector2(k / 6f, p.Distance);
+            }
+        }
+    }
+
+    private static void GetMeshIndexBuffer(int npoints, out ushort[] idata, out int idata_count)
+    {
+        idata_count = (npoints - 1) * IndicesPerRingPair;
+        if (_i_data_buffer is null || _i_data_buffer.Length < idata_count)
+        {
+            // the pattern is the same for every segment, so the largest one seen serves all smaller ones
+            var buf = new ushort[idata_count];
+            int n = 0;
+            for (int j = 0; j < npoints - 1; j++)
+            {
+                for (int k = 0; k < RingSize - 1; k++)
+                {
+                    int b = j * RingSize + k;
+                    buf[n++] = (ushort)b;
+                    buf[n++] = (ushort)(b + RingSize);
+                    buf[n++] = (ushort)(b + 1);
+                    buf[n++] = (ushort)(b + RingSize);
+                    buf[n++] = (ushort)(b + RingSize + 1);
+                    buf[n++] = (ushort)(b + 1);
+                }
+            }
+            _i_data_buffer = buf;
+        }
+        idata = _i_data_buffer;
+    }
+}
