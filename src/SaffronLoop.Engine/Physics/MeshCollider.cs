@@ -12,6 +12,18 @@ public sealed class MeshCollider : Collider
 {
     private Vector3[] _points = [];
     private bool _convex = true;
+    private Mesh? _sharedMesh;
+
+    /// <summary>The mesh whose vertices give the hull; setting it rebuilds the shape from the current vertices.</summary>
+    public Mesh? SharedMesh
+    {
+        get => _sharedMesh;
+        set
+        {
+            _sharedMesh = value;
+            SetPoints(value is null ? [] : value.Vertices);
+        }
+    }
 
     /// <summary>Kept for the common engine vocabulary; the hull is always used.</summary>
     public bool Convex
