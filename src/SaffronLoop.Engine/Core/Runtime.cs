@@ -321,6 +321,9 @@ public sealed partial class Runtime
             case Component c:
                 DestroyComponent(c);
                 break;
+            default:
+                obj.DestroyAsset();
+                break;
         }
     }
 

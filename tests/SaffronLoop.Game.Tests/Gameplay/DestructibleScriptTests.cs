@@ -1,0 +1,110 @@
+using System.Numerics;
+using SaffronLoop.Engine;
+using SaffronLoop.Game.Gameplay;
+
+namespace SaffronLoop.Game.Tests.Gameplay;
+
+public class DestructibleScriptTests
+{
+    private const float Frame = 0.05f;
+
+    private static DestructibleScript Make(string name = "apple", int pieces = 0)
+    {
+        var go = new GameObject(name);
+        for (int i = 0; i < pieces; i++)
+            new GameObject("piece" + i).Transform.SetParent(go.Transform, false);
+        return go.AddComponent<DestructibleScript>();
+    }
+
+    private static int FramesFor(float seconds) => (int)MathF.Round(seconds / Frame);
+
+    [Fact]
+    public void DestructRaisesBeforeThenDestructedOnceWithObjectAsSender()
+    {
+        using var host = new HeadlessHost(Frame);
+        var d = Make();
+        var log = new List<string>();
+        d.OnBeforeDestructed += (s, e) => log.Add($"before:{s == (object)d.GameObject}:{e == d}:{e.IsDestructed}");
+        d.OnObjectDestructed += (s, e) => log.Add($"destructed:{s == (object)d.GameObject}:{e == d}:{e.IsDestructed}");
+        host.Step();
+
+        d.Destruct(Vector3.One);
+        d.Destruct(Vector3.One);
+
+        Assert.Equal(["before:True:True:False", "destructed:True:True:True"], log);
+        Assert.True(d.IsDestructed);
+    }
+
+    [Fact]
+    public void SizeDisappearSwellsThenShrinksAndRemovesAtDestructionTime()
+    {
+        using var host = new HeadlessHost(Frame);
+        var d = Make();
+        d.DisappearMode = DestructibleScript.FadeMode.Size;
+        d.Transform.LocalScale = new Vector3(2f, 2f, 2f);
+        int destroyed = 0;
+        d.OnObjectDestroyed += (_, _) => destroyed++;
+        host.Step();
+        d.Destruct(Vector3.Zero);
+
+        host.Step(FramesFor(1.9f));
+        Assert.Equal(2f, d.Transform.LocalScale.X, 3);          // still whole in the first half
+        Assert.Equal(1.9f / 4f, d.DestructionAnimation, 3);
+
+        host.Step(FramesFor(0.9f));                              // 2.8 s: a = 0.6
+        Assert.Equal(2f * (0.6f + MathF.Sin(0.6f * MathF.PI)), d.Transform.LocalScale.X, 2);
+
+        host.Step(FramesFor(1.1f));                              // 3.9 s: nearly gone
+        Assert.Equal(2f * (0.05f + MathF.Sin(0.05f * MathF.PI)), d.Transform.LocalScale.X, 2);
+        Assert.Equal(0, destroyed);
+
+        host.Step(FramesFor(0.15f));
+        Assert.True(d.GameObject.IsDestroyed);
+        Assert.Equal(1, destroyed);
+    }
+
+    [Fact]
+    public void SizeAppearGrowsPiecesWithOvershootAndLeavesTheObjectAlone()
+    {
+        using var host = new HeadlessHost(Frame);
+        var d = Make(pieces: 2);
+        d.AppearMode = DestructibleScript.FadeMode.Size;
+        Transform p1 = d.Transform.GetChild(1);
+        p1.LocalScale = new Vector3(3f, 3f, 3f);
+
+        host.Step(FramesFor(0.5f));
+        float expected = 0.5f + MathF.Sin(0.5f * MathF.PI) * 0.333f;
+        Assert.Equal(expected, d.Transform.GetChild(0).LocalScale.X, 3);
+        Assert.Equal(3f * expected, p1.LocalScale.X, 3);
+        Assert.Equal(Vector3.One, d.Transform.LocalScale);
+
+        host.Step(FramesFor(0.6f));
+        Assert.Equal(3f, p1.LocalScale.X, 4);                    // settles at the first-seen scale
+        p1.LocalScale = new Vector3(5f, 5f, 5f);
+        host.Step(5);
+        Assert.Equal(5f, p1.LocalScale.X);                       // the appearing has stopped for good
+    }
+
+    [Fact]
+    public void ZeroDestructionTimeRemovesOnTheFirstStepAfterDestruction()
+    {
+        using var host = new HeadlessHost(Frame);
+        var d = Make();
+        d.DestructionTime = 0f;
+        host.Step();
+        d.Destruct(Vector3.Zero);
+        Assert.Equal(0f, d.DestructionAnimation);
+        host.Step();
+        Assert.True(d.GameObject.IsDestroyed);
+    }
+
+    [Fact]
+    public void PiecesAreTheDirectChildrenInOrder()
+    {
+        using var host = new HeadlessHost(Frame);
+        var d = Make(pieces: 3);
+        new GameObject("grandchild").Transform.SetParent(d.Transform.GetChild(0), false);
+        Assert.Equal(3, d.PiecesCount);
+        Assert.Equal(["piece0", "piece1", "piece2"], d.Pieces.Select(p => p.Name));
+    }
+}
