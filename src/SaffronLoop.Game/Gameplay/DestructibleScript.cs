@@ -48,6 +48,10 @@ public class DestructibleScript : Behaviour
     private float _appearing;
     private Dictionary<GameObject, Vector3>? _lazyOriginalScales;
 
+    // PERF: one block reused for every read-modify-write of the renderers' colour, every frame of a fade.
+    private readonly MaterialPropertyBlock _block = new();
+    private static readonly int s_colorId = Shader.PropertyToID("_Color");
+
     /// <summary>Raised when the component is destroyed (the object removed, also on leaving the scene).</summary>
     public event EventHandler<DestructibleScript>? OnObjectDestroyed;
 
@@ -78,6 +82,15 @@ public class DestructibleScript : Behaviour
     /// <summary>0 before destruction (or with no destruction time), then the fraction of the destruction time gone, 0..1.</summary>
     public float DestructionAnimation
         => !IsDestructed || DestructionTime <= 0f ? 0f : Math.Clamp(_destruction / DestructionTime, 0f, 1f);
+
+    protected override void Start()
+    {
+        SetMaterialColor(Color);
+        if (AppearMode == FadeMode.Size)
+            SetSize(0f);
+        else if (AppearMode == FadeMode.Alpha)
+            SetMaterialColor(Color.WithAlpha(0f));
+    }
 
     /// <summary>Destructs the object; the force is not used (the pieces get the explosion force instead).</summary>
     public void Destruct(Vector3 force)
@@ -116,6 +129,25 @@ public class DestructibleScript : Behaviour
         t.LocalScale = original * size;
     }
 
+    /// <summary>Colours every piece's mesh renderer and then the object's own, through their property blocks.</summary>
+    public void SetMaterialColor(Color color)
+    {
+        Transform t = Transform;
+        int n = t.ChildCount;
+        for (int i = 0; i < n; i++)
+            SetRendererColor(t.GetChild(i).GameObject.GetComponent<MeshRenderer>(), color);
+        SetRendererColor(GetComponent<MeshRenderer>(), color);
+    }
+
+    private void SetRendererColor(MeshRenderer? renderer, Color color)
+    {
+        if (renderer is null)
+            return;
+        renderer.GetPropertyBlock(_block);
+        _block.SetColor(s_colorId, color);
+        renderer.SetPropertyBlock(_block);
+    }
+
     protected override void Update()
     {
         float dt = Time.DeltaTime;
@@ -135,6 +167,7 @@ public class DestructibleScript : Behaviour
                     SetSize(a + MathF.Sin(a * MathF.PI));
                     break;
                 case FadeMode.Alpha:
+                    SetMaterialColor(Color.WithAlpha(a));
                     break;
             }
             return;
@@ -150,6 +183,7 @@ public class DestructibleScript : Behaviour
                     SetSize(a + MathF.Sin(a * MathF.PI) * 0.333f);
                     break;
                 case FadeMode.Alpha:
+                    SetMaterialColor(Color.WithAlpha(a));
                     break;
             }
         }

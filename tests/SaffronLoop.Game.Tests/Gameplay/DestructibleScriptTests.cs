@@ -85,6 +85,56 @@ public class DestructibleScriptTests
         Assert.Equal(5f, p1.LocalScale.X);                       // the appearing has stopped for good
     }
 
+    private static Color BlockColor(Renderer r)
+    {
+        var block = new MaterialPropertyBlock();
+        r.GetPropertyBlock(block);
+        return block.GetColor("_Color");
+    }
+
+    [Fact]
+    public void DefaultAlphaFadeKeepsFullColourForHalfTheTimeThenFadesThroughPropertyBlocks()
+    {
+        using var host = new HeadlessHost(Frame);
+        var d = Make(pieces: 2);
+        var material = new Material(Shader.Find("Standard")!);
+        var own = d.GameObject.AddComponent<MeshRenderer>();
+        own.SharedMaterial = material;
+        var piece = d.Transform.GetChild(0).GameObject.AddComponent<MeshRenderer>();
+        piece.SharedMaterial = material;          // piece 1 has no renderer and is skipped
+        d.Color = new Color(1f, 0f, 0f, 1f);
+        host.Step();
+        Assert.Equal(d.Color, BlockColor(own));
+        d.Destruct(Vector3.Zero);
+
+        host.Step(FramesFor(1.95f));
+        Assert.Equal(1f, BlockColor(piece).A);
+        host.Step(FramesFor(1f));                                // 2.95 s
+        Assert.Equal(1f - (2.95f * 2f / 4f - 1f), BlockColor(piece).A, 3);
+        Assert.Equal(BlockColor(piece), BlockColor(own));
+        Assert.Equal(new Color(1f, 1f, 1f, 1f), material.Color);   // shared material untouched
+        host.Step(FramesFor(1f));                                // 3.95 s
+        Assert.Equal(0.025f, BlockColor(own).A, 3);
+        Assert.False(d.GameObject.IsDestroyed);
+        host.Step(FramesFor(0.1f));
+        Assert.True(d.GameObject.IsDestroyed);
+    }
+
+    [Fact]
+    public void AlphaAppearStartsTransparentAndReachesFullColourInOneSecond()
+    {
+        using var host = new HeadlessHost(Frame);
+        var d = Make();
+        d.AppearMode = DestructibleScript.FadeMode.Alpha;
+        var own = d.GameObject.AddComponent<MeshRenderer>();
+        host.Step();
+        Assert.Equal(Frame, BlockColor(own).A, 4);
+        host.Step(FramesFor(0.5f));
+        Assert.Equal(0.55f, BlockColor(own).A, 3);
+        host.Step(FramesFor(0.6f));
+        Assert.Equal(1f, BlockColor(own).A);
+    }
+
     [Fact]
     public void ZeroDestructionTimeRemovesOnTheFirstStepAfterDestruction()
     {
