@@ -20,7 +20,7 @@ public class SnakeHeadCollider : Behaviour
 
     public SnakeScript? Snake => Transform.Parent?.GameObject.GetComponent<SnakeScript>();
 
-    protected internal override void Start()
+    protected override void Start()
     {
         // in the head's frame, so scaled by the body size: ahead of the head point and above it
         var capsule = GameObject.AddComponent<CapsuleCollider>();
@@ -37,7 +37,7 @@ public class SnakeHeadCollider : Behaviour
         body.CollisionDetectionMode = CollisionDetectionMode.ContinuousSpeculative;
     }
 
-    protected internal override void OnCollisionEnter(Collision collision)
+    protected override void OnCollisionEnter(Collision collision)
     {
         if (IsInPortal)
             return;
@@ -51,7 +51,7 @@ public class SnakeHeadCollider : Behaviour
         destructible.Destruct(collision.Impulse);
     }
 
-    protected internal override void OnCollisionStay(Collision collision)
+    protected override void OnCollisionStay(Collision collision)
     {
         var other = collision.GameObject;
         var body = collision.Rigidbody;

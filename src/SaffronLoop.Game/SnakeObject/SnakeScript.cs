@@ -67,7 +67,7 @@ public class SnakeScript : Behaviour
     public bool IsDead { get; private set; }
 
     /// <summary>Writing stores the negation into <see cref="IsDead"/> and does nothing else.</summary>
-    public bool IsAlive
+    public new bool IsAlive
     {
         get => !IsDead;
         set => IsDead = !value;
@@ -92,7 +92,7 @@ public class SnakeScript : Behaviour
         }
     }
 
-    protected internal override void Start()
+    protected override void Start()
     {
         // segment points and the head's local position are world positions from here on
         var start = Transform.Position;
@@ -113,7 +113,7 @@ public class SnakeScript : Behaviour
         // The level's game controller, once it exists, learns here where a next round continues.
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (MoveEnabled && !IsDead)
             Move(Time.DeltaTime, true);

@@ -22,6 +22,7 @@ public sealed class SnakeSegmentCollider : IDisposable
 
     private SnakeSegmentCollider(SnakeSegment segment, Vector3 from, Vector3 to, float radius)
     {
+        Made++;
         Position = to;
         containerObject = new GameObject(CapsuleObjectName);
         containerObject.Layer = segment.GameObject.Layer;
@@ -32,12 +33,16 @@ public sealed class SnakeSegmentCollider : IDisposable
 
     private SnakeSegmentCollider(SnakeSegment segment, Vector3 at, float radius)
     {
+        Made++;
         Position = at;
         var sphere = segment.GameObject.AddComponent<SphereCollider>();
         sphere.Radius = radius;
         sphere.Center = at + new Vector3(0f, radius, 0f);
         collider = sphere;
     }
+
+    /// <summary>Counts colliders made (benchmarks tell frames that make one from steady frames).</summary>
+    internal static long Made { get; private set; }
 
     /// <summary>The polyline point at which this collider ends.</summary>
     public Vector3 Position { get; private set; }

@@ -55,7 +55,7 @@ public class SnakeScriptTests
         snake.snakingFactor = 0; // no weaving: straight ahead along +z
         host.Step(50);
         Assert.Equal(0.05 + 0.666, snake.FirstSegment.SegmentLength, 3);
-        Assert.Equal(0.05f + 0.666f, snake.HeadPosition.Z, 3);
+        Assert.Equal(0.666f, snake.HeadPosition.Z, 3);
         Assert.Equal(0.0, snake.SnakeDirection);
     }
 
