@@ -387,3 +387,30 @@ public class SnakeScriptTests
         Assert.True(closest < 0.3f, $"came no closer than {closest}");
     }
 }
+
+public class SnakeOnGlobeTests
+{
+    [Fact]
+    public void TheHeadStaysOnTheGlobeSurface()
+    {
+        using var host = new HeadlessHost();
+        var planet = new GameObject("Globe");
+        planet.Transform.Position = new Vector3(0, -5, 0);
+        planet.AddComponent<SphereCollider>().Radius = 5;
+        var globe = planet.AddComponent<GlobeShape>();
+
+        var snake = NewSnake(start: false);
+        snake.GameObject.AddComponent<GlobeGravity>().gravityObj = globe;
+        snake.SnakeLength = 40;
+        host.Step(); // both start
+        float worst = 0;
+        for (int i = 0; i < 1800; i++) // 20 units: more than half way round
+        {
+            host.Step();
+            worst = MathF.Max(worst, MathF.Abs(Vector3.Distance(snake.HeadPosition, new Vector3(0, -5, 0)) - 5));
+        }
+        Assert.True(worst < 1e-3f, $"head left the surface by {worst}");
+        Assert.True(snake.HeadPosition.Y < -5, $"the snake should have crawled past the equator: {snake.HeadPosition} {globe.radius} {globe.center}");
+        Assert.False(snake.IsDead);
+    }
+}
