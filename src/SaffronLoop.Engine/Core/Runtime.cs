@@ -42,6 +42,9 @@ public sealed partial class Runtime
 
     public SceneManager SceneManager { get; }
 
+    /// <summary>Keys, buttons, touches and typed text; the window host fills it, tests write it directly.</summary>
+    public InputState Input { get; } = new();
+
     internal CoroutineScheduler Coroutines { get; }
 
     /// <summary>Called between Update passes to run queued main-thread continuations; set by the async context.</summary>
@@ -67,6 +70,7 @@ public sealed partial class Runtime
     public void Frame(float realDelta)
     {
         var t = Time;
+        Input.BeginFrame();
         t.FrameCount++;
         t.UnscaledDeltaTime = realDelta;
         t.UnscaledTime += realDelta;
