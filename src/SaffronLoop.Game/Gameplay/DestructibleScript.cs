@@ -40,6 +40,7 @@ public class DestructibleScript : Behaviour
     public float DestructionTime = 4f;
     public Color Color = new(1f, 1f, 1f, 1f);
     public Color HighlightedColor = new(1f, 0.84f, 0f, 1f);
+    public AudioClip[]? destructSound;
     public LayerMask destructWith;
     public float explosionForce;
     public DestructibleTrigger Trigger = DestructibleTrigger.SnakeBite;
@@ -90,6 +91,13 @@ public class DestructibleScript : Behaviour
             SetSize(0f);
         else if (AppearMode == FadeMode.Alpha)
             SetMaterialColor(Color.WithAlpha(0f));
+        OnObjectDestructed += PlayDestructSound;
+    }
+
+    private void PlayDestructSound(object? sender, DestructibleScript destructible)
+    {
+        if (destructSound is { Length: > 0 })
+            Utils.PlayClipAt(GameObject, Utils.Random(destructSound), 1f);
     }
 
     /// <summary>Destructs the object; the force is not used (the pieces get the explosion force instead).</summary>

@@ -36,6 +36,36 @@ public class DestructibleScriptTests
     }
 
     [Fact]
+    public void EarlySubscribersRunBeforeTheDestructSoundOfStart()
+    {
+        using var host = new HeadlessHost(Frame);
+        var d = Make();
+        var clip = AudioClip.Create("crunch", new float[100], 1, 22050);
+        d.destructSound = [clip];
+        bool soundBeforeScoring = true;
+        d.OnObjectDestructed += (_, _) => soundBeforeScoring = GameObject.Find("One shot audio") is not null;
+        host.Step();
+
+        d.Destruct(Vector3.Zero);
+
+        Assert.False(soundBeforeScoring);
+        GameObject? shot = GameObject.Find("One shot audio");
+        Assert.NotNull(shot);
+        Assert.Same(clip, shot.GetComponent<AudioSource>()!.Clip);
+    }
+
+    [Fact]
+    public void EmptyDestructSoundPlaysNothing()
+    {
+        using var host = new HeadlessHost(Frame);
+        var d = Make();
+        d.destructSound = [];
+        host.Step();
+        d.Destruct(Vector3.Zero);
+        Assert.Null(GameObject.Find("One shot audio"));
+    }
+
+    [Fact]
     public void SizeDisappearSwellsThenShrinksAndRemovesAtDestructionTime()
     {
         using var host = new HeadlessHost(Frame);
