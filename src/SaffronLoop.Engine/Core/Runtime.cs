@@ -97,6 +97,7 @@ public sealed partial class Runtime
 
         RunPendingStarts();
         ForEachSystem(static s => s.PreUpdate());
+        EventSystem.Process(this);
         _updates.Run(s_update, this);
         Coroutines.Tick(CoroutineScheduler.Phase.AfterUpdate);
         RunPendingContinuations?.Invoke();

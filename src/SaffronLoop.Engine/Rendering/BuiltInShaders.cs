@@ -8,6 +8,11 @@ internal static class BuiltInShaders
     public const string UnlitColor = "Unlit/Color";
     public const string UnlitTexture = "Unlit/Texture";
     public const string UnlitTransparent = "Unlit/Transparent";
+    public const string SkyName = "Hidden/Sky";
+    public const string FrostName = "Hidden/Frost";
+    public const string GlitchName = "Hidden/AnalogGlitch";
+
+    public static Shader Sky => Shader.Find(SkyName)!;
 
     public static void Register()
     {
@@ -23,6 +28,13 @@ internal static class BuiltInShaders
         Shader.Create(UnlitTexture, unlitV, texF, null, Tags(("RenderType", "Opaque")));
         Shader.Create(UnlitTransparent, unlitV, texF, null,
             Tags(("RenderType", "Transparent"), ("Queue", "Transparent"), ("Blend", "Alpha"), ("ZWrite", "Off")));
+
+        // full-screen passes: drawn without depth writes or culling
+        string fullV = Shader.ReadResource(asm, "fullscreen.vert.glsl");
+        var fullTags = Tags(("RenderType", "Hidden"), ("ZWrite", "Off"), ("Cull", "Off"));
+        Shader.Create(SkyName, fullV, Shader.ReadResource(asm, "sky.frag.glsl"), null, fullTags);
+        Shader.Create(FrostName, fullV, Shader.ReadResource(asm, "frost.frag.glsl"), null, fullTags);
+        Shader.Create(GlitchName, fullV, Shader.ReadResource(asm, "glitch.frag.glsl"), null, fullTags);
     }
 
     internal static Dictionary<string, string> Tags(params (string Key, string Value)[] pairs)

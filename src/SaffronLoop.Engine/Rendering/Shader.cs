@@ -196,6 +196,20 @@ public sealed partial class Shader : EngineObject
     [GeneratedRegex(@"\buniform\s+(?:(?:lowp|mediump|highp)\s+)?(\w+)\s+(\w+)\s*(?:\[\s*(\d+)\s*\])?\s*;")]
     private static partial Regex UniformPattern();
 
+    /// <summary>The uniforms a GLSL source declares (compute kernels use it too).</summary>
+    internal static List<ShaderUniform> ParseUniformsOf(string source)
+    {
+        var list = new List<ShaderUniform>();
+        var seen = new HashSet<int>();
+        foreach (Match m in UniformPattern().Matches(source))
+        {
+            int id = PropertyToID(m.Groups[2].Value);
+            if (seen.Add(id))
+                list.Add(new ShaderUniform(m.Groups[2].Value, id, ShaderUniform.KindOf(m.Groups[1].Value), 1));
+        }
+        return list;
+    }
+
     private void ParseUniforms(string source)
     {
         foreach (Match m in UniformPattern().Matches(source))

@@ -79,4 +79,8 @@ public static class SnakeContent
         mesh.RecalculateBounds();
         return mesh;
     }
+
+    /// <summary>The head's looping crawl rustle.</summary>
+    public static AudioClip CrawlClip()
+        => AudioClip.Create("Crawl", CrawlSound.GenerateSamples(), 1, CrawlSound.Frequency);
 }

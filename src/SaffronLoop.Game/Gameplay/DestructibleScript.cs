@@ -40,6 +40,7 @@ public class DestructibleScript : Behaviour
     public float DestructionTime = 4f;
     public Color Color = new(1f, 1f, 1f, 1f);
     public Color HighlightedColor = new(1f, 0.84f, 0f, 1f);
+    public AudioClip[]? destructSound;
     public LayerMask destructWith;
     public float explosionForce;
     public DestructibleTrigger Trigger = DestructibleTrigger.SnakeBite;
@@ -90,6 +91,13 @@ public class DestructibleScript : Behaviour
             SetSize(0f);
         else if (AppearMode == FadeMode.Alpha)
             SetMaterialColor(Color.WithAlpha(0f));
+        OnObjectDestructed += PlayDestructSound;
+    }
+
+    private void PlayDestructSound(object? sender, DestructibleScript destructible)
+    {
+        if (destructSound is { Length: > 0 })
+            Utils.PlayClipAt(GameObject, Utils.Random(destructSound), 1f);
     }
 
     /// <summary>Destructs the object; the force is not used (the pieces get the explosion force instead).</summary>
@@ -100,6 +108,35 @@ public class DestructibleScript : Behaviour
             return;
         OnBeforeDestructed?.Invoke(GameObject, this);
         IsDestructed = true;
+
+        Transform t = Transform;
+        int n = t.ChildCount;
+        float mass = 1f;
+        Rigidbody? own = GetComponent<Rigidbody>();
+        if (n > 0 && own is not null)
+        {
+            // the pieces share the whole's mass, so a heavy object breaks into heavy pieces
+            mass = own.Mass / n;
+            Destroy(own);
+        }
+        Vector3 center = t.Position;
+        for (int i = 0; i < n; i++)
+        {
+            GameObject piece = t.GetChild(i).GameObject;
+            Rigidbody body = piece.GetComponent<Rigidbody>() ?? piece.AddComponent<Rigidbody>();
+            body.Mass = mass;
+            body.UseGravity = true;
+            body.IsKinematic = false;
+            if (explosionForce > 0f)
+                body.AddExplosionForce(explosionForce, center, 1f, 0f, ForceMode.Force);
+            piece.SetActive(true);
+        }
+        if (n > 0)
+        {
+            Destroy(GetComponent<MeshRenderer>());
+            foreach (MeshCollider collider in GetComponents<MeshCollider>())
+                Destroy(collider);
+        }
         OnObjectDestructed?.Invoke(GameObject, this);
     }
 
@@ -187,6 +224,17 @@ public class DestructibleScript : Behaviour
                     break;
             }
         }
+    }
+
+    protected override void OnCollisionEnter(Collision collision)
+    {
+        if (IsDestructed)
+            return;
+        GameObject other = collision.GameObject;
+        if ((Layers.ToLayerMask(other.Layer).Value & destructWith.Value) == 0)
+            return;
+        Debug.Log("Destructible hit '" + other.Name + "' object.");
+        Destruct(collision.Impulse);
     }
 
     protected override void OnDestroy() => OnObjectDestroyed?.Invoke(GameObject, this);

@@ -36,6 +36,36 @@ public class DestructibleScriptTests
     }
 
     [Fact]
+    public void EarlySubscribersRunBeforeTheDestructSoundOfStart()
+    {
+        using var host = new HeadlessHost(Frame);
+        var d = Make();
+        var clip = AudioClip.Create("crunch", new float[100], 1, 22050);
+        d.destructSound = [clip];
+        bool soundBeforeScoring = true;
+        d.OnObjectDestructed += (_, _) => soundBeforeScoring = GameObject.Find("One shot audio") is not null;
+        host.Step();
+
+        d.Destruct(Vector3.Zero);
+
+        Assert.False(soundBeforeScoring);
+        GameObject? shot = GameObject.Find("One shot audio");
+        Assert.NotNull(shot);
+        Assert.Same(clip, shot.GetComponent<AudioSource>()!.Clip);
+    }
+
+    [Fact]
+    public void EmptyDestructSoundPlaysNothing()
+    {
+        using var host = new HeadlessHost(Frame);
+        var d = Make();
+        d.destructSound = [];
+        host.Step();
+        d.Destruct(Vector3.Zero);
+        Assert.Null(GameObject.Find("One shot audio"));
+    }
+
+    [Fact]
     public void SizeDisappearSwellsThenShrinksAndRemovesAtDestructionTime()
     {
         using var host = new HeadlessHost(Frame);
@@ -111,10 +141,10 @@ public class DestructibleScriptTests
         Assert.Equal(1f, BlockColor(piece).A);
         host.Step(FramesFor(1f));                                // 2.95 s
         Assert.Equal(1f - (2.95f * 2f / 4f - 1f), BlockColor(piece).A, 3);
-        Assert.Equal(BlockColor(piece), BlockColor(own));
+        Assert.True(own.IsDestroyed);                            // the pieces replaced the whole model
         Assert.Equal(new Color(1f, 1f, 1f, 1f), material.Color);   // shared material untouched
         host.Step(FramesFor(1f));                                // 3.95 s
-        Assert.Equal(0.025f, BlockColor(own).A, 3);
+        Assert.Equal(0.025f, BlockColor(piece).A, 3);
         Assert.False(d.GameObject.IsDestroyed);
         host.Step(FramesFor(0.1f));
         Assert.True(d.GameObject.IsDestroyed);
@@ -146,6 +176,97 @@ public class DestructibleScriptTests
         Assert.Equal(0f, d.DestructionAnimation);
         host.Step();
         Assert.True(d.GameObject.IsDestroyed);
+    }
+
+    [Fact]
+    public void PiecesShareTheMassAndReplaceTheWholeModel()
+    {
+        using var host = new HeadlessHost(Frame);
+        var d = Make(pieces: 3);
+        var body = d.GameObject.AddComponent<Rigidbody>();
+        body.Mass = 3f;
+        d.GameObject.AddComponent<MeshFilter>();
+        d.GameObject.AddComponent<MeshRenderer>();
+        d.GameObject.AddComponent<MeshCollider>();
+        var script = d.GameObject.AddComponent<AppleMarker>();
+        Rigidbody kinematicPiece = d.Transform.GetChild(2).GameObject.AddComponent<Rigidbody>();
+        kinematicPiece.IsKinematic = true;
+        for (int i = 0; i < 3; i++)
+            d.Transform.GetChild(i).GameObject.SetActive(false);
+        host.Step();
+
+        d.Destruct(Vector3.Zero);
+        host.Step();
+
+        Assert.Null(d.GetComponent<Rigidbody>());
+        Assert.Null(d.GetComponent<MeshRenderer>());
+        Assert.Null(d.GetComponent<MeshCollider>());
+        Assert.NotNull(d.GetComponent<MeshFilter>());              // only the renderer and mesh colliders go
+        Assert.True(EngineObject.IsAlive(script));
+        for (int i = 0; i < 3; i++)
+        {
+            GameObject piece = d.Transform.GetChild(i).GameObject;
+            Rigidbody rb = piece.GetComponent<Rigidbody>()!;
+            Assert.True(piece.ActiveSelf);
+            Assert.Equal(1f, rb.Mass, 5);
+            Assert.True(rb.UseGravity);
+            Assert.False(rb.IsKinematic);
+        }
+    }
+
+    private sealed class AppleMarker : Behaviour;
+
+    [Fact]
+    public void WithoutPiecesDestructionKeepsRendererCollidersAndBody()
+    {
+        using var host = new HeadlessHost(Frame);
+        var d = Make();
+        var body = d.GameObject.AddComponent<Rigidbody>();
+        body.Mass = 3f;
+        d.GameObject.AddComponent<MeshRenderer>();
+        d.GameObject.AddComponent<MeshCollider>();
+        host.Step();
+        d.Destruct(Vector3.Zero);
+        host.Step();
+        Assert.NotNull(d.GetComponent<MeshRenderer>());
+        Assert.NotNull(d.GetComponent<MeshCollider>());
+        Assert.Equal(3f, d.GetComponent<Rigidbody>()!.Mass);
+    }
+
+    [Theory]
+    [InlineData("Object", true)]
+    [InlineData("Default", false)]
+    public void ABodyFromADestructWithLayerDestructsIt(string layer, bool destructs)
+    {
+        var log = new ListLog();
+        using var host = new HeadlessHost(0.02f, log);
+        var d = Make("point");
+        d.GameObject.AddComponent<BoxCollider>().Size = new Vector3(1f, 1f, 1f);
+        d.Trigger = DestructibleTrigger.None;
+        d.destructWith = LayerMask.GetMask("Object");
+        var ball = new GameObject("ball") { Layer = LayerMask.NameToLayer(layer) };
+        ball.Transform.Position = new Vector3(0f, 1.2f, 0f);
+        ball.AddComponent<SphereCollider>().Radius = 0.3f;
+        ball.AddComponent<Rigidbody>().Mass = 0.5f;
+        int destructed = 0;
+        d.OnObjectDestructed += (_, _) => destructed++;
+
+        host.Step(60);
+
+        Assert.Equal(destructs ? 1 : 0, destructed);
+        Assert.Equal(destructs, d.IsDestructed);
+        Assert.Equal(destructs, log.Lines.Contains("Destructible hit 'ball' object."));
+    }
+
+    private sealed class ListLog : ILog
+    {
+        public readonly List<string> Lines = [];
+
+        public void Info(string message) => Lines.Add(message);
+
+        public void Error(string message) => Lines.Add(message);
+
+        public void Exception(Exception exception) => Lines.Add(exception.Message);
     }
 
     [Fact]
