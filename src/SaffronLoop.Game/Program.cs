@@ -28,6 +28,8 @@ public static class Program
         var scenes = host.Runtime.SceneManager;
         if (!scenes.IsSceneInBuild("Playground"))
             scenes.Register("Playground", PlaygroundVisuals.Add);
+        scenes.Register(SnakePlaygroundScene.Name, SnakePlaygroundScene.Build);
+        scenes.Register(GlobePlaygroundScene.Name, GlobePlaygroundScene.Build);
         if (!scenes.IsSceneInBuild(scene))
         {
             Console.Error.WriteLine($"There is no scene '{scene}'.");
