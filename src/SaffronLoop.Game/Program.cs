@@ -1,11 +1,63 @@
+using SaffronLoop.Engine;
+using SaffronLoop.Game.Scenes;
+
 namespace SaffronLoop.Game;
 
 public static class Program
 {
+    /// <summary>Exit code for a command line the program cannot run with.</summary>
+    public const int UsageError = 2;
+
     public static int Main(string[] args)
     {
-        _ = args;
-        Console.Error.WriteLine("The game window is not available yet.");
+        HostOptions options;
+        try
+        {
+            options = HostOptions.Parse(args);
+        }
+        catch (HostOptionsException e)
+        {
+            Console.Error.WriteLine($"saffron-loop: {e.Message}");
+            return UsageError;
+        }
+        if (options.Help)
+        {
+            Console.Out.WriteLine(HostOptions.Usage);
+            Console.Out.WriteLine("scenes: " + string.Join(", ", GameScenes.Names()));
+            return 0;
+        }
+        var scene = options.Scene ?? GameScenes.StartScene;
+        if (!GameScenes.Contains(scene))
+        {
+            Console.Error.WriteLine($"saffron-loop: unknown scene '{scene}' (scenes: {string.Join(", ", GameScenes.Names())})");
+            return UsageError;
+        }
+
+        using var session = HostSession.Create(options, GameScenes.Register);
+        try
+        {
+            if (options.Headless)
+            {
+                session.LoadStartScene(scene);
+                session.RunHeadless();
+                return 0;
+            }
+            return RunWindowed(session, scene);
+        }
+        catch (Exception e)
+        {
+            session.Runtime.Log.Exception(e);
+            return 1;
+        }
+    }
+
+    /// <summary>The window host's entry point: opens the window, loads <paramref name="scene"/> and runs until the window closes or the session stops.</summary>
+    private static int RunWindowed(HostSession session, string scene)
+    {
+        _ = session;
+        _ = scene;
+        // the window host comes with the rendering work; until then only --headless runs the game
+        Console.Error.WriteLine("saffron-loop: the game window is not available yet; run with --headless");
         return 0;
     }
 }

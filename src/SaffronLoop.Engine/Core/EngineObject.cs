@@ -46,6 +46,9 @@ public abstract class EngineObject
     public static T[] FindObjectsOfType<T>(bool includeInactive = false) where T : Component
         => Runtime.Current.FindObjectsOfType<T>(includeInactive);
 
+    /// <summary>Destroys an asset (mesh, material, texture): objects that are not part of a scene tree.</summary>
+    internal virtual void DestroyAsset() => IsDestroyed = true;
+
     public override string ToString() => Name;
 }
 
