@@ -32,6 +32,12 @@ public static class Program
             Console.Error.WriteLine($"saffron-loop: unknown scene '{scene}' (scenes: {string.Join(", ", GameScenes.Names())})");
             return UsageError;
         }
+        // the display check comes before anything touches raylib
+        if (!options.Headless && !WindowHost.HasDisplay())
+        {
+            Console.Error.WriteLine(WindowHost.NoDisplayMessage);
+            return WindowHost.NoDisplayExitCode;
+        }
 
         using var session = HostSession.Create(options, GameScenes.Register);
         try
@@ -51,13 +57,26 @@ public static class Program
         }
     }
 
-    /// <summary>The window host's entry point: opens the window, loads <paramref name="scene"/> and runs until the window closes or the session stops.</summary>
+    /// <summary>Opens the window over the session's runtime, loads <paramref name="scene"/> and runs until the window closes or the session stops.</summary>
     private static int RunWindowed(HostSession session, string scene)
     {
-        _ = session;
-        _ = scene;
-        // the window host comes with the rendering work; until then only --headless runs the game
-        Console.Error.WriteLine("saffron-loop: the game window is not available yet; run with --headless");
-        return 0;
+        var o = session.Options;
+        var window = new WindowOptions
+        {
+            Width = o.Width ?? 1280,
+            Height = o.Height ?? 720,
+            Fullscreen = o.Fullscreen,
+            ScreenshotPath = o.Screenshot,
+            Frames = o.Frames ?? (o.Screenshot is not null ? HostOptions.ScreenshotFrames : 0),
+            Touch = o.Touch,
+        };
+        using var host = new WindowHost(session.Runtime, window);
+        host.AfterFrame = h =>
+        {
+            if (session.Runtime.QuitRequested)
+                h.QuitRequested = true;
+        };
+        session.LoadStartScene(scene);
+        return host.Run();
     }
 }

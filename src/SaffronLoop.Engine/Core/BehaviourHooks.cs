@@ -12,6 +12,9 @@ internal sealed class BehaviourHooks
     public bool LateUpdate;
     public bool FixedUpdate;
     public bool ApplicationPause;
+
+    /// <summary>Overrides any collision or trigger hook (physics reports contacts only to such objects).</summary>
+    public bool Contacts;
     public int ExecutionOrder;
 
     public static readonly BehaviourHooks Empty = new();
@@ -26,6 +29,9 @@ internal sealed class BehaviourHooks
             LateUpdate = Overrides(type, nameof(Behaviour.LateUpdate)),
             FixedUpdate = Overrides(type, nameof(Behaviour.FixedUpdate)),
             ApplicationPause = Overrides(type, nameof(Behaviour.OnApplicationPause)),
+            Contacts = Overrides(type, nameof(Behaviour.OnCollisionEnter)) || Overrides(type, nameof(Behaviour.OnCollisionStay))
+                || Overrides(type, nameof(Behaviour.OnCollisionExit)) || Overrides(type, nameof(Behaviour.OnTriggerEnter))
+                || Overrides(type, nameof(Behaviour.OnTriggerExit)),
             ExecutionOrder = type.GetCustomAttribute<ExecutionOrderAttribute>(true)?.Order ?? 0,
         };
     }

@@ -58,6 +58,9 @@ public sealed partial class Runtime
     /// <summary>The folder of settings and log of this run (null for runs that keep nothing on disk).</summary>
     public string? DataFolder { get; set; }
 
+    /// <summary>Keys, buttons, touches and typed text; the window host fills it, tests write it directly.</summary>
+    public InputState Input { get; } = new();
+
     internal CoroutineScheduler Coroutines { get; }
 
     /// <summary>The main-thread synchronization context: awaited continuations run between frames.</summary>
@@ -146,6 +149,7 @@ public sealed partial class Runtime
         var t = Time;
         if (!(realDelta > 0f))
             realDelta = 0f;
+        Input.BeginFrame();
         t.FrameCount++;
         t.UnscaledDeltaTime = realDelta;
         t.UnscaledTime += realDelta;
@@ -175,6 +179,7 @@ public sealed partial class Runtime
 
         RunPendingStarts();
         ForEachSceneSystem(s_preUpdate);
+        EventSystem.Process(this);
         _updates.Run(s_update, this);
         Coroutines.Tick(CoroutineScheduler.Phase.AfterUpdate);
         Timers.Tick(this);

@@ -26,6 +26,12 @@ public sealed record HostOptions
     public bool Touch { get; init; }
     public bool Help { get; init; }
 
+    public const int MinWindowSize = 64;
+    public const int MaxWindowSize = 16384;
+
+    /// <summary>Frames run for a screenshot when --frames is not given.</summary>
+    public const int ScreenshotFrames = 120;
+
     public const string Usage =
         """
         usage: saffron-loop [options]
@@ -37,7 +43,7 @@ public sealed record HostOptions
           --width N          window width in pixels
           --height N         window height in pixels
           --fullscreen       open the window full screen
-          --screenshot FILE  save a screenshot of the last frame to FILE
+          --screenshot FILE  save a PNG of the last frame to FILE, then quit (after 120 frames by default)
           --touch            emulate touches with the mouse
           --help             show this help
         """;
@@ -75,11 +81,14 @@ public sealed record HostOptions
                     throw new HostOptionsException($"option '{name}' takes no value");
             }
 
-            int Int(int min)
+            int Int(int min, int max = int.MaxValue)
             {
                 var v = Value();
-                if (!int.TryParse(v, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int n) || n < min)
-                    throw new HostOptionsException($"option '{name}' needs a whole number{(min > int.MinValue ? $" of at least {min}" : "")}, not '{v}'");
+                if (!int.TryParse(v, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int n) || n < min || n > max)
+                {
+                    var range = max < int.MaxValue ? $" from {min} to {max}" : min > int.MinValue ? $" of at least {min}" : "";
+                    throw new HostOptionsException($"option '{name}' needs a whole number{range}, not '{v}'");
+                }
                 return n;
             }
 
@@ -102,10 +111,10 @@ public sealed record HostOptions
                     o = o with { DataDir = Value() };
                     break;
                 case "--width":
-                    o = o with { Width = Int(1) };
+                    o = o with { Width = Int(MinWindowSize, MaxWindowSize) };
                     break;
                 case "--height":
-                    o = o with { Height = Int(1) };
+                    o = o with { Height = Int(MinWindowSize, MaxWindowSize) };
                     break;
                 case "--fullscreen":
                     NoValue();

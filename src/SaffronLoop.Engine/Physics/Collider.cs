@@ -1,7 +1,320 @@
+using System.Numerics;
+using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
+
 namespace SaffronLoop.Engine;
 
-/// <summary>Base of the collision shapes.</summary>
+/// <summary>
+/// Base of the collision shapes. A collider joins the nearest <see cref="Rigidbody"/> on its object or
+/// above it (a compound); with none it is static. Changes to its size, centre or pose reach the physics
+/// world at the next step.
+/// </summary>
 public abstract class Collider : Behaviour
 {
-    public bool IsTrigger { get; set; }
+    private bool _isTrigger;
+
+    internal PhysicsWorld? World;
+    internal PhysicsBody? Body;
+    internal ColliderShape? Shape;
+
+    /// <summary>Index in <see cref="PhysicsBody.Colliders"/> (swap-remove).</summary>
+    internal int BodyIndex = -1;
+
+    /// <summary>Transform version the shape's pose was computed for; −1 forces a refit.</summary>
+    internal int PoseVersion = -1;
+
+    /// <summary>Size, centre or axis changed since the last refit.</summary>
+    internal bool GeometryDirty = true;
+
+    /// <summary>Scratch flag of <see cref="PhysicsBody"/> while it writes its pose.</summary>
+    internal bool InPlace;
+
+    /// <summary>Layer the collider was filtered with.</summary>
+    internal int AppliedLayer;
+
+    /// <summary>Step whose listener check <see cref="Listens"/> holds.</summary>
+    internal int ListenStep = -1;
+    internal bool Listens;
+
+    /// <summary>Queued in the world's refit list.</summary>
+    internal bool Queued;
+
+    // last values handed to Jitter, so unchanged refits cost no Jitter update
+    internal Vector3 AppliedTranslation = new(float.NaN);
+    internal Quaternion AppliedRotation = new(float.NaN, 0, 0, 0);
+
+    /// <summary>Trigger colliders report overlaps and never push.</summary>
+    public bool IsTrigger
+    {
+        get => _isTrigger;
+        set
+        {
+            if (_isTrigger == value)
+                return;
+            _isTrigger = value;
+            World?.RefilterCollider(this);
+        }
+    }
+
+    /// <summary>The rigid body this collider belongs to, or null when it is static (or not in a world).</summary>
+    public Rigidbody? AttachedRigidbody => Body?.Rigidbody;
+
+    /// <summary>World-space bounds of the shape as the physics world last placed it (empty while inactive).</summary>
+    public Bounds Bounds
+    {
+        get
+        {
+            if (Shape is null || Body is null || World is null)
+                return new Bounds(Transform.Position, Vector3.Zero);
+            World.FlushRefits();
+            var jb = Body.JBody;
+            JQuaternion ori = jb.Orientation;
+            JVector pos = jb.Position;
+            Shape.CalculateBoundingBox(ori, pos, out var box);
+            return Bounds.FromMinMax(box.Min, box.Max);
+        }
+    }
+
+    /// <summary>The closest point of this collider to <paramref name="position"/> (the point itself when inside).</summary>
+    public Vector3 ClosestPoint(Vector3 position)
+    {
+        if (Shape is null || Body is null || World is null)
+            return Transform.Position;
+        World.FlushRefits();
+        return World.ClosestPoint(this, position);
+    }
+
+    /// <summary>Creates the Jitter shape this collider stands for (once; it is refitted in place).</summary>
+    internal abstract RigidBodyShape CreateShape();
+
+    /// <summary>
+    /// Writes the scaled size into <paramref name="shape"/> and gives the shape's rotation and centre in
+    /// the collider's local frame (before scale is applied to the centre).
+    /// </summary>
+    internal abstract void ApplyGeometry(RigidBodyShape shape, Vector3 absScale, out Quaternion axisRotation, out Vector3 center);
+
+    /// <summary>Size, centre or axis changed: refit at the next step.</summary>
+    protected void MarkGeometryDirty()
+    {
+        GeometryDirty = true;
+        World?.QueueRefit(this);
+    }
+
+    protected internal override void OnActivatedInternal() => GameObject.Scene.GetSystem<PhysicsWorld>().AddCollider(this);
+
+    protected internal override void OnDeactivatedInternal() => World?.RemoveCollider(this);
+
+    protected internal override void OnHierarchyChangedInternal() => World?.OnColliderHierarchyChanged(this);
+
+    protected internal override void OnDestroyedInternal()
+    {
+        World?.RemoveCollider(this);
+        Shape = null;
+    }
+
+    /// <summary>The transform's scale goes into the shape's placement matrix instead of its size.</summary>
+    internal virtual bool ScalesLinearly => false;
+
+    internal static float MaxAbs(float a, float b) => MathF.Max(MathF.Abs(a), MathF.Abs(b));
+}
+
+/// <summary>A Jitter shape placed in its body's frame, knowing the collider it stands for.</summary>
+internal sealed class ColliderShape(RigidBodyShape inner, Collider owner) : TransformedShape(inner, JVector.Zero)
+{
+    public Collider Owner { get; set; } = owner;
+
+    public RigidBodyShape Inner { get; } = inner;
+}
+
+/// <summary>A sphere of <see cref="Radius"/> around <see cref="Center"/> (local space).</summary>
+public sealed class SphereCollider : Collider
+{
+    private float _radius = 0.5f;
+    private Vector3 _center;
+
+    public float Radius
+    {
+        get => _radius;
+        set
+        {
+            if (_radius == value)
+                return;
+            ArgumentOutOfRangeException.ThrowIfNegative(value);
+            _radius = value;
+            MarkGeometryDirty();
+        }
+    }
+
+    public Vector3 Center
+    {
+        get => _center;
+        set
+        {
+            if (_center == value)
+                return;
+            _center = value;
+            MarkGeometryDirty();
+        }
+    }
+
+    internal override RigidBodyShape CreateShape() => new SphereShape(MathF.Max(_radius, PhysicsWorld.MinimumSize));
+
+    internal override void ApplyGeometry(RigidBodyShape shape, Vector3 absScale, out Quaternion axisRotation, out Vector3 center)
+    {
+        float r = MathF.Max(_radius * MathF.Max(absScale.X, MathF.Max(absScale.Y, absScale.Z)), PhysicsWorld.MinimumSize);
+        var s = (SphereShape)shape;
+        if (s.Radius != r)
+            s.Radius = r;
+        axisRotation = Quaternion.Identity;
+        center = _center;
+    }
+}
+
+/// <summary>
+/// A capsule of <see cref="Radius"/> whose end-to-end <see cref="Height"/> (caps included) runs along
+/// local x, y or z (<see cref="Direction"/> 0, 1, 2) through <see cref="Center"/>.
+/// </summary>
+public sealed class CapsuleCollider : Collider
+{
+    // Jitter's capsule runs along its local y: these turn y onto x and onto z.
+    private static readonly Quaternion s_yToX = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -MathF.PI / 2);
+    private static readonly Quaternion s_yToZ = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2);
+
+    private float _radius = 0.5f;
+    private float _height = 2f;
+    private int _direction = 1;
+    private Vector3 _center;
+
+    public float Radius
+    {
+        get => _radius;
+        set
+        {
+            if (_radius == value)
+                return;
+            ArgumentOutOfRangeException.ThrowIfNegative(value);
+            _radius = value;
+            MarkGeometryDirty();
+        }
+    }
+
+    /// <summary>End-to-end length including both caps; below twice the radius the capsule is a sphere.</summary>
+    public float Height
+    {
+        get => _height;
+        set
+        {
+            if (_height == value)
+                return;
+            ArgumentOutOfRangeException.ThrowIfNegative(value);
+            _height = value;
+            MarkGeometryDirty();
+        }
+    }
+
+    /// <summary>The axis: 0 = x, 1 = y, 2 = z.</summary>
+    public int Direction
+    {
+        get => _direction;
+        set
+        {
+            if (_direction == value)
+                return;
+            ArgumentOutOfRangeException.ThrowIfNegative(value);
+            ArgumentOutOfRangeException.ThrowIfGreaterThan(value, 2);
+            _direction = value;
+            MarkGeometryDirty();
+        }
+    }
+
+    public Vector3 Center
+    {
+        get => _center;
+        set
+        {
+            if (_center == value)
+                return;
+            _center = value;
+            MarkGeometryDirty();
+        }
+    }
+
+    internal override RigidBodyShape CreateShape() => new CapsuleShape(0.5f, 1f);
+
+    internal override void ApplyGeometry(RigidBodyShape shape, Vector3 absScale, out Quaternion axisRotation, out Vector3 center)
+    {
+        float axisScale, radiusScale;
+        switch (_direction)
+        {
+            case 0:
+                axisScale = absScale.X;
+                radiusScale = MathF.Max(absScale.Y, absScale.Z);
+                axisRotation = s_yToX;
+                break;
+            case 2:
+                axisScale = absScale.Z;
+                radiusScale = MathF.Max(absScale.X, absScale.Y);
+                axisRotation = s_yToZ;
+                break;
+            default:
+                axisScale = absScale.Y;
+                radiusScale = MathF.Max(absScale.X, absScale.Z);
+                axisRotation = Quaternion.Identity;
+                break;
+        }
+        float r = MathF.Max(_radius * radiusScale, PhysicsWorld.MinimumSize);
+        float length = MathF.Max(_height * axisScale - 2f * r, 0f);
+        var c = (CapsuleShape)shape;
+        if (c.Radius != r)
+            c.Radius = r;
+        if (c.Length != length)
+            c.Length = length;
+        center = _center;
+    }
+}
+
+/// <summary>A box of <see cref="Size"/> (full lengths) around <see cref="Center"/>.</summary>
+public sealed class BoxCollider : Collider
+{
+    private Vector3 _size = Vector3.One;
+    private Vector3 _center;
+
+    public Vector3 Size
+    {
+        get => _size;
+        set
+        {
+            if (_size == value)
+                return;
+            if (value.X < 0 || value.Y < 0 || value.Z < 0)
+                throw new ArgumentOutOfRangeException(nameof(value), value, "A box's size cannot be negative.");
+            _size = value;
+            MarkGeometryDirty();
+        }
+    }
+
+    public Vector3 Center
+    {
+        get => _center;
+        set
+        {
+            if (_center == value)
+                return;
+            _center = value;
+            MarkGeometryDirty();
+        }
+    }
+
+    internal override RigidBodyShape CreateShape() => new BoxShape(1f);
+
+    internal override void ApplyGeometry(RigidBodyShape shape, Vector3 absScale, out Quaternion axisRotation, out Vector3 center)
+    {
+        var size = Vector3.Max(_size * absScale, new Vector3(PhysicsWorld.MinimumSize));
+        var b = (BoxShape)shape;
+        JVector js = size;
+        if (b.Size != js)
+            b.Size = js;
+        axisRotation = Quaternion.Identity;
+        center = _center;
+    }
 }

@@ -65,4 +65,34 @@ public static partial class Utils
     /// <summary>The box spanned by two corners in any order.</summary>
     public static Bounds BoundsFromPoints(Vector3 pt1, Vector3 pt2)
         => Bounds.FromMinMax(Vector3.Min(pt1, pt2), Vector3.Max(pt1, pt2));
+
+    /// <summary>World bounds of the object's renderer (any kind); false and the all-zero box when it has none.</summary>
+    public static bool TryGetRenderBounds(GameObject objeto, out Bounds bounds)
+    {
+        var renderer = objeto.GetComponent<Renderer>();
+        if (renderer is null)
+        {
+            bounds = default;
+            return false;
+        }
+        bounds = renderer.Bounds;
+        return true;
+    }
+
+    /// <summary>
+    /// Box around the object's renderer and those of its direct children (grandchildren are not
+    /// visited); an object without a renderer contributes its position.
+    /// </summary>
+    public static Bounds GetBounds(GameObject obj)
+    {
+        if (!TryGetRenderBounds(obj, out var box))
+            box = new Bounds(obj.Transform.Position, Vector3.Zero);
+        var children = obj.Transform.Children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            if (TryGetRenderBounds(children[i].GameObject, out var child))
+                box.Encapsulate(child);
+        }
+        return box;
+    }
 }

@@ -40,6 +40,7 @@ public class DestructibleScript : Behaviour
     public float DestructionTime = 4f;
     public Color Color = new(1f, 1f, 1f, 1f);
     public Color HighlightedColor = new(1f, 0.84f, 0f, 1f);
+    public AudioClip[]? destructSound;
     public LayerMask destructWith;
     public float explosionForce;
     public DestructibleTrigger Trigger = DestructibleTrigger.SnakeBite;
@@ -47,6 +48,10 @@ public class DestructibleScript : Behaviour
     private float _destruction;
     private float _appearing;
     private Dictionary<GameObject, Vector3>? _lazyOriginalScales;
+
+    // PERF: one block reused for every read-modify-write of the renderers' colour, every frame of a fade.
+    private readonly MaterialPropertyBlock _block = new();
+    private static readonly int s_colorId = Shader.PropertyToID("_Color");
 
     /// <summary>Raised when the component is destroyed (the object removed, also on leaving the scene).</summary>
     public event EventHandler<DestructibleScript>? OnObjectDestroyed;
@@ -79,6 +84,22 @@ public class DestructibleScript : Behaviour
     public float DestructionAnimation
         => !IsDestructed || DestructionTime <= 0f ? 0f : Math.Clamp(_destruction / DestructionTime, 0f, 1f);
 
+    protected override void Start()
+    {
+        SetMaterialColor(Color);
+        if (AppearMode == FadeMode.Size)
+            SetSize(0f);
+        else if (AppearMode == FadeMode.Alpha)
+            SetMaterialColor(Color.WithAlpha(0f));
+        OnObjectDestructed += PlayDestructSound;
+    }
+
+    private void PlayDestructSound(object? sender, DestructibleScript destructible)
+    {
+        if (destructSound is { Length: > 0 })
+            Utils.PlayClipAt(GameObject, Utils.Random(destructSound), 1f);
+    }
+
     /// <summary>Destructs the object; the force is not used (the pieces get the explosion force instead).</summary>
     public void Destruct(Vector3 force)
     {
@@ -87,6 +108,35 @@ public class DestructibleScript : Behaviour
             return;
         OnBeforeDestructed?.Invoke(GameObject, this);
         IsDestructed = true;
+
+        Transform t = Transform;
+        int n = t.ChildCount;
+        float mass = 1f;
+        Rigidbody? own = GetComponent<Rigidbody>();
+        if (n > 0 && own is not null)
+        {
+            // the pieces share the whole's mass, so a heavy object breaks into heavy pieces
+            mass = own.Mass / n;
+            Destroy(own);
+        }
+        Vector3 center = t.Position;
+        for (int i = 0; i < n; i++)
+        {
+            GameObject piece = t.GetChild(i).GameObject;
+            Rigidbody body = piece.GetComponent<Rigidbody>() ?? piece.AddComponent<Rigidbody>();
+            body.Mass = mass;
+            body.UseGravity = true;
+            body.IsKinematic = false;
+            if (explosionForce > 0f)
+                body.AddExplosionForce(explosionForce, center, 1f, 0f, ForceMode.Force);
+            piece.SetActive(true);
+        }
+        if (n > 0)
+        {
+            Destroy(GetComponent<MeshRenderer>());
+            foreach (MeshCollider collider in GetComponents<MeshCollider>())
+                Destroy(collider);
+        }
         OnObjectDestructed?.Invoke(GameObject, this);
     }
 
@@ -116,6 +166,25 @@ public class DestructibleScript : Behaviour
         t.LocalScale = original * size;
     }
 
+    /// <summary>Colours every piece's mesh renderer and then the object's own, through their property blocks.</summary>
+    public void SetMaterialColor(Color color)
+    {
+        Transform t = Transform;
+        int n = t.ChildCount;
+        for (int i = 0; i < n; i++)
+            SetRendererColor(t.GetChild(i).GameObject.GetComponent<MeshRenderer>(), color);
+        SetRendererColor(GetComponent<MeshRenderer>(), color);
+    }
+
+    private void SetRendererColor(MeshRenderer? renderer, Color color)
+    {
+        if (renderer is null)
+            return;
+        renderer.GetPropertyBlock(_block);
+        _block.SetColor(s_colorId, color);
+        renderer.SetPropertyBlock(_block);
+    }
+
     protected override void Update()
     {
         float dt = Time.DeltaTime;
@@ -135,6 +204,7 @@ public class DestructibleScript : Behaviour
                     SetSize(a + MathF.Sin(a * MathF.PI));
                     break;
                 case FadeMode.Alpha:
+                    SetMaterialColor(Color.WithAlpha(a));
                     break;
             }
             return;
@@ -150,9 +220,21 @@ public class DestructibleScript : Behaviour
                     SetSize(a + MathF.Sin(a * MathF.PI) * 0.333f);
                     break;
                 case FadeMode.Alpha:
+                    SetMaterialColor(Color.WithAlpha(a));
                     break;
             }
         }
+    }
+
+    protected override void OnCollisionEnter(Collision collision)
+    {
+        if (IsDestructed)
+            return;
+        GameObject other = collision.GameObject;
+        if ((Layers.ToLayerMask(other.Layer).Value & destructWith.Value) == 0)
+            return;
+        Debug.Log("Destructible hit '" + other.Name + "' object.");
+        Destruct(collision.Impulse);
     }
 
     protected override void OnDestroy() => OnObjectDestroyed?.Invoke(GameObject, this);

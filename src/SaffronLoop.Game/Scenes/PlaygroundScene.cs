@@ -6,13 +6,14 @@ namespace SaffronLoop.Game.Scenes;
 
 /// <summary>
 /// A development scene: spinning and bobbing objects, a spawner that copies a template and destroys the
-/// copies after a while, and an async heartbeat; it exercises the loop without any game rule.
+/// copies after a while, and an async heartbeat, over the visuals of <see cref="PlaygroundVisuals"/>;
+/// it exercises the loop without any game rule.
 /// </summary>
 public static class PlaygroundScene
 {
     public static void Build(Scene scene)
     {
-        _ = scene;
+        PlaygroundVisuals.Add(scene);
         var root = new GameObject("Playground");
 
         for (int i = 0; i < 3; i++)

@@ -40,4 +40,16 @@ public class GlobeShape : Behaviour
         return center + u * radius;
     }
 #pragma warning restore IDE1006
+
+    protected override void Start() => Recalc();
+
+    /// <summary>Reads the sphere: the pull strength, the collider's centre in world space and its unscaled radius.</summary>
+    public void Recalc()
+    {
+        SphereCollider sphere = GetComponent<SphereCollider>()
+            ?? throw new InvalidOperationException("GlobeShape needs a SphereCollider on the same object.");
+        gravity = -Physics.Gravity.Length();
+        center = Transform.TransformPoint(sphere.Center);
+        radius = sphere.Radius;
+    }
 }

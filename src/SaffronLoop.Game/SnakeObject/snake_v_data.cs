@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
+using SaffronLoop.Engine;
 
 namespace SaffronLoop.Game.SnakeObject;
 
@@ -23,4 +24,13 @@ public struct snake_v_data
 
     /// <summary>(k / 6 around the section, distance coordinate along the body).</summary>
     public Vector2 tex;
+
+    /// <summary>The four attributes in record order: position, normal, tangent (3 components), texture coordinate 0.</summary>
+    public static readonly VertexAttributeDescriptor[] Layout =
+    [
+        new(VertexAttribute.Position, VertexAttributeFormat.Float32, 3),
+        new(VertexAttribute.Normal, VertexAttributeFormat.Float32, 3),
+        new(VertexAttribute.Tangent, VertexAttributeFormat.Float32, 3),
+        new(VertexAttribute.TexCoord0, VertexAttributeFormat.Float32, 2),
+    ];
 }

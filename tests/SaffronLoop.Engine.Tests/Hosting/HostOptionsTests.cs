@@ -25,6 +25,7 @@ public class HostOptionsTests
     [InlineData("option '--frames' needs a whole number of at least 1, not '0'", "--frames", "0")]
     [InlineData("option '--frames' needs a whole number of at least 1, not 'ten'", "--frames=ten")]
     [InlineData("option '--headless' takes no value", "--headless=yes")]
+    [InlineData("option '--width' needs a whole number from 64 to 16384, not '32'", "--width", "32")]
     public void RejectsBadCommandLinesWithOneLine(string message, params string[] args)
     {
         var e = Assert.Throws<HostOptionsException>(() => HostOptions.Parse(args));

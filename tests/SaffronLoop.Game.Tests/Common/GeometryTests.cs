@@ -1,4 +1,5 @@
 using System.Numerics;
+using SaffronLoop.Engine;
 using SaffronLoop.Game.Common;
 
 namespace SaffronLoop.Game.Tests.Common;
@@ -113,5 +114,49 @@ public class GeometryTests
         var s = a.Expanded(-2);
         Assert.Equal(new Vector2(2, 1), s.Min);
         Assert.Equal(new Vector2(0, 1), s.Max);
+    }
+}
+
+public class RenderBoundsTests
+{
+    private static GameObject Boxed(string name, Vector3 at, Transform? parent = null)
+    {
+        var go = new GameObject(name);
+        if (parent is not null)
+            go.Transform.SetParent(parent, false);
+        go.Transform.LocalPosition = at;
+        var mesh = new Mesh { Bounds = new Bounds(Vector3.Zero, Vector3.One) };
+        go.AddComponent<MeshFilter>().SharedMesh = mesh;
+        go.AddComponent<MeshRenderer>();
+        return go;
+    }
+
+    [Fact]
+    public void ObjectWithoutRenderersIsAPointAtItsPosition()
+    {
+        using var host = new HeadlessHost();
+        var go = new GameObject("empty");
+        go.Transform.Position = new Vector3(1, 2, 3);
+        Assert.False(Utils.TryGetRenderBounds(go, out var none));
+        Assert.Equal(default, none);
+        var b = Utils.GetBounds(go);
+        Assert.Equal(new Vector3(1, 2, 3), b.Center);
+        Assert.Equal(Vector3.Zero, b.Size);
+    }
+
+    [Fact]
+    public void DirectChildrenGrowTheBoxButGrandchildrenDoNot()
+    {
+        using var host = new HeadlessHost();
+        var root = new GameObject("root");
+        var child = Boxed("child", new Vector3(4, 0, 0), root.Transform);
+        Boxed("grandchild", new Vector3(0, 0, 10), child.Transform);
+        Assert.True(Utils.TryGetRenderBounds(child, out var cb));
+        Assert.Equal(new Vector3(4, 0, 0), cb.Center);
+
+        var b = Utils.GetBounds(root);
+        // the root's own position plus the child's unit box
+        Assert.Equal(new Vector3(0, -0.5f, -0.5f), b.Min);
+        Assert.Equal(new Vector3(4.5f, 0.5f, 0.5f), b.Max);
     }
 }

@@ -1,0 +1,318 @@
+using System.Globalization;
+using Raylib_cs;
+
+namespace SaffronLoop.Engine;
+
+/// <summary>Window options from the command line.</summary>
+public sealed class WindowOptions
+{
+    public int Width { get; set; } = 1280;
+
+    public int Height { get; set; } = 720;
+
+    public bool Fullscreen { get; set; }
+
+    /// <summary>Where to save a PNG of the last frame before quitting (with <see cref="Frames"/>).</summary>
+    public string? ScreenshotPath { get; set; }
+
+    /// <summary>Frames to run before quitting; 0 runs until the window closes.</summary>
+    public int Frames { get; set; }
+
+    /// <summary>The mouse acts as one touch (passed on to input).</summary>
+    public bool Touch { get; set; }
+
+    public bool VSync { get; set; } = true;
+
+    public bool Msaa { get; set; } = true;
+
+    public string Title { get; set; } = "Saffron Loop";
+
+    /// <summary>
+    /// Reads the window options out of <paramref name="args"/>, leaving the rest in <paramref name="rest"/>.
+    /// Returns false with a one-line <paramref name="error"/> for a bad value.
+    /// </summary>
+    public static bool TryParse(IReadOnlyList<string> args, out WindowOptions options, out List<string> rest, out string? error)
+    {
+        options = new WindowOptions();
+        rest = [];
+        error = null;
+        for (int i = 0; i < args.Count; i++)
+        {
+            string a = args[i];
+            switch (a)
+            {
+                case "--width":
+                case "--height":
+                case "--frames":
+                    {
+                        if (i + 1 >= args.Count || !int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out int v)
+                            || (a != "--frames" && (v < 64 || v > 16384)))
+                        {
+                            error = a == "--frames" ? "--frames needs a whole number of frames." : $"{a} needs a whole number of pixels from 64 to 16384.";
+                            return false;
+                        }
+                        i++;
+                        if (a == "--width")
+                            options.Width = v;
+                        else if (a == "--height")
+                            options.Height = v;
+                        else
+                            options.Frames = v;
+                        break;
+                    }
+                case "--screenshot":
+                    if (i + 1 >= args.Count || string.IsNullOrWhiteSpace(args[i + 1]) || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                    {
+                        error = "--screenshot needs the path of the PNG file to write.";
+                        return false;
+                    }
+                    options.ScreenshotPath = args[++i];
+                    break;
+                case "--fullscreen":
+                    options.Fullscreen = true;
+                    break;
+                case "--touch":
+                    options.Touch = true;
+                    break;
+                default:
+                    rest.Add(a);
+                    break;
+            }
+        }
+        if (options.ScreenshotPath is not null && options.Frames == 0)
+            options.Frames = 120;
+        return true;
+    }
+}
+
+/// <summary>
+/// Runs the frame loop in a raylib window: the same <see cref="Runtime.Frame"/> as the headless host, with the
+/// scene drawn by the GPU backend, the UI drawn over it, focus changes reported as application pause, F11 and
+/// Alt+Enter for fullscreen, F3 for the frame-time overlay, and an optional screenshot of the last frame.
+/// </summary>
+public sealed class WindowHost : IDisposable
+{
+    public const string NoDisplayMessage =
+        "Saffron Loop needs a display (DISPLAY or WAYLAND_DISPLAY is not set); run it under a virtual screen: xvfb-run -a -s \"-screen 0 1280x720x24\" dotnet run --project src/SaffronLoop.Game";
+
+    /// <summary>Exit code when there is no display to open a window on.</summary>
+    public const int NoDisplayExitCode = 2;
+
+    private readonly WindowOptions _options;
+    private readonly FrameTimeOverlay _overlay = new();
+    private readonly Action _render;
+    private GlDevice? _device;
+    private SceneRenderer? _renderer;
+    private bool _focused = true;
+    private string? _pendingScreenshot;
+    private bool _screenshotSaved;
+
+    public WindowHost(WindowOptions? options = null, ILog? log = null)
+        : this(new Runtime(log), options)
+    {
+    }
+
+    /// <summary>A window over a runtime made elsewhere (the executable's session, with its services and settings).</summary>
+    public WindowHost(Runtime runtime, WindowOptions? options = null)
+    {
+        _options = options ?? new WindowOptions();
+        Runtime = runtime ?? throw new ArgumentNullException(nameof(runtime));
+        _render = RenderFrame;
+    }
+
+    public Runtime Runtime { get; }
+
+    /// <summary>Reads the window's keys, mouse and touches into the runtime's input state; called before each frame.</summary>
+    public static Action<WindowHost>? PollInput { get; set; }
+
+    /// <summary>Drawn after the 3D cameras and their image effects, in order (UI canvases, video): raylib 2D calls.</summary>
+    public static List<Action> OverlayDrawers { get; } = [];
+
+    /// <summary>Saves the settings store when the window closes.</summary>
+    public static Action? SaveSettings { get; set; }
+
+    public WindowOptions Options => _options;
+
+    /// <summary>Frames run so far.</summary>
+    public int FramesRun { get; private set; }
+
+    /// <summary>Set to end the loop after the current frame.</summary>
+    public bool QuitRequested { get; set; }
+
+    /// <summary>Called once after each frame (benchmarks measure through it).</summary>
+    public Action<WindowHost>? AfterFrame { get; set; }
+
+    /// <summary>Whether a window can be opened here. Checked before any raylib call: without a display raylib kills the process.</summary>
+    public static bool HasDisplay()
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD())
+            return true;
+        return !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+    }
+
+    /// <summary>Opens the window and runs until it closes (or the frame count is reached). Returns the process exit code.</summary>
+    public int Run()
+    {
+        if (!HasDisplay())
+        {
+            Console.Error.WriteLine(NoDisplayMessage);
+            return NoDisplayExitCode;
+        }
+        Open();
+        try
+        {
+            var stopwatch = System.Diagnostics.Stopwatch.StartNew();
+            long last = stopwatch.ElapsedTicks;
+            while (!Raylib.WindowShouldClose() && !QuitRequested)
+            {
+                long now = stopwatch.ElapsedTicks;
+                float dt = (float)((now - last) / (double)System.Diagnostics.Stopwatch.Frequency);
+                last = now;
+                if (FramesRun == 0)
+                    dt = 1f / 60f;
+                StepFrame(dt);
+                AfterFrame?.Invoke(this);
+                if (_options.Frames > 0 && FramesRun >= _options.Frames)
+                    break;
+            }
+            if (_options.ScreenshotPath is not null && !_screenshotSaved)
+            {
+                Console.Error.WriteLine($"The screenshot {_options.ScreenshotPath} was not written.");
+                return 1;
+            }
+            return 0;
+        }
+        finally
+        {
+            Close();
+        }
+    }
+
+    private void Open()
+    {
+        var flags = ConfigFlags.ResizableWindow;
+        if (_options.VSync)
+            flags |= ConfigFlags.VSyncHint;
+        if (_options.Msaa)
+            flags |= ConfigFlags.Msaa4xHint;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(_options.Width, _options.Height, _options.Title);
+        // Escape is the game's back key, not a way to close the window
+        Raylib.SetExitKey(KeyboardKey.Null);
+        if (_options.Fullscreen)
+            Raylib.ToggleBorderlessWindowed();
+        _device = new GlDevice();
+        Graphics.Device = _device;
+        _renderer = new SceneRenderer(_device);
+        _overlay.SetGpu(_device);
+        Runtime.Render = _render;
+        UpdateScreenSize();
+        if (!_device.SupportsCompute)
+            Runtime.Log.Info($"warning: the GL context is {(_device.VersionText.Length == 0 ? "unknown" : _device.VersionText)}; compute kernels need GL 4.3 and are switched off.");
+    }
+
+    private void Close()
+    {
+        try
+        {
+            SaveSettings?.Invoke();
+        }
+        catch (Exception e)
+        {
+            Runtime.Log.Exception(e);
+        }
+        Runtime.Shutdown();
+        Runtime.Render = null;
+        Graphics.Device = null;
+        if (Raylib.IsWindowReady())
+            Raylib.CloseWindow();
+    }
+
+    /// <summary>One frame: window events, input, the runtime's frame (which draws through <see cref="RenderFrame"/>).</summary>
+    public void StepFrame(float dt)
+    {
+        Runtime.MakeCurrent();
+        bool focused = Raylib.IsWindowFocused();
+        if (focused != _focused)
+        {
+            _focused = focused;
+            Runtime.ApplicationPause(!focused);
+        }
+        bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
+        if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && Raylib.IsKeyPressed(KeyboardKey.Enter)))
+            Raylib.ToggleBorderlessWindowed();
+        if (Raylib.IsKeyPressed(KeyboardKey.F3))
+            _overlay.Visible = !_overlay.Visible;
+        UpdateScreenSize();
+        PollInput?.Invoke(this);
+        if (_options.ScreenshotPath is not null && _options.Frames > 0 && FramesRun == _options.Frames - 1)
+            _pendingScreenshot = _options.ScreenshotPath;
+        Runtime.Frame(dt);
+        FramesRun++;
+        _overlay.Record(dt);
+    }
+
+    private static void UpdateScreenSize()
+    {
+        Graphics.ScreenWidth = Math.Max(1, Raylib.GetRenderWidth());
+        Graphics.ScreenHeight = Math.Max(1, Raylib.GetRenderHeight());
+    }
+
+    private void RenderFrame()
+    {
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
+        _renderer!.RenderFrame(RenderRegistry.Current);
+        var drawers = OverlayDrawers;
+        for (int i = 0; i < drawers.Count; i++)
+        {
+            try
+            {
+                drawers[i]();
+            }
+            catch (Exception e)
+            {
+                Runtime.Log.Exception(e);
+            }
+        }
+        if (_overlay.Visible)
+            _overlay.Draw();
+        if (_pendingScreenshot is not null)
+        {
+            // read the finished picture before the swap: the back buffer is only defined until then
+            Rlgl.DrawRenderBatchActive();
+            SaveScreenshot(_pendingScreenshot);
+            _pendingScreenshot = null;
+        }
+        Raylib.EndDrawing();
+    }
+
+    private void SaveScreenshot(string path)
+    {
+        string full = Path.GetFullPath(path);
+        string? dir = Path.GetDirectoryName(full);
+        if (!string.IsNullOrEmpty(dir))
+            Directory.CreateDirectory(dir);
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            _screenshotSaved = Raylib.ExportImage(image, full);
+            if (_screenshotSaved)
+                Runtime.Log.Info($"screenshot saved: {full}");
+            else
+                Runtime.Log.Error($"The screenshot could not be written to {full}.");
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    public void Dispose()
+    {
+        if (Runtime.HasCurrent)
+            Runtime.Shutdown();
+    }
+}

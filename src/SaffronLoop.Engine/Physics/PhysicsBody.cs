@@ -1,0 +1,356 @@
+using System.Numerics;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using JRigidBody = Jitter2.Dynamics.RigidBody;
+
+namespace SaffronLoop.Engine;
+
+/// <summary>
+/// One Jitter body and the colliders on it: either a <see cref="Rigidbody"/>'s body or the static body
+/// of a collider that has no rigid body above it.
+/// </summary>
+internal sealed class PhysicsBody
+{
+    public readonly PhysicsWorld World;
+    public readonly JRigidBody JBody;
+
+    /// <summary>Null for the static body of a lone collider.</summary>
+    public readonly Rigidbody? Rigidbody;
+
+    /// <summary>The transform whose pose the body takes (the rigid body's, or the static collider's).</summary>
+    public readonly Transform PoseTransform;
+
+    public readonly List<Collider> Colliders = new(2);
+
+    /// <summary>Index in the world's body list (swap-remove).</summary>
+    public int ListIndex = -1;
+
+    /// <summary>Transform version of the pose last read from or written to the transform.</summary>
+    public int PoseVersion = -1;
+
+    public bool TeleportPending;
+    public bool MassDirty;
+
+    /// <summary>Some behaviour on the body's objects listens for contacts (refreshed each step).</summary>
+    public bool Listens;
+
+    // Force and Acceleration modes act over the next step as a game engine's do: gathered here as
+    // accelerations and turned into a velocity change just before the step.
+    private Vector3 _linearAcceleration;
+    private Vector3 _torque;
+    private Vector3 _angularAcceleration;
+    private bool _hasPendingForces;
+
+    private bool _wakeRequested;
+    private bool _sleepRequested;
+
+    public Vector3 PreviousPosition;
+    public Quaternion PreviousRotation = Quaternion.Identity;
+    public Vector3 CurrentPosition;
+    public Quaternion CurrentRotation = Quaternion.Identity;
+
+    public Vector3? MoveTargetPosition;
+    public Quaternion? MoveTargetRotation;
+
+    public PhysicsBody(PhysicsWorld world, JRigidBody body, Rigidbody? rigidbody, Transform poseTransform)
+    {
+        World = world;
+        JBody = body;
+        Rigidbody = rigidbody;
+        PoseTransform = poseTransform;
+        body.Tag = this;
+    }
+
+    public bool IsStaticCollider => Rigidbody is null;
+
+    public bool IsKinematic => Rigidbody is not null && Rigidbody.IsKinematic;
+
+    public bool IsDynamic => Rigidbody is not null && !Rigidbody.IsKinematic;
+
+    public bool IsSleeping
+    {
+        get
+        {
+            if (_wakeRequested)
+                return false;
+            if (_sleepRequested)
+                return true;
+            return !JBody.IsActive;
+        }
+    }
+
+    public void AddCollider(Collider c)
+    {
+        c.BodyIndex = Colliders.Count;
+        Colliders.Add(c);
+    }
+
+    public void RemoveCollider(Collider c)
+    {
+        int i = c.BodyIndex;
+        if ((uint)i >= (uint)Colliders.Count || !ReferenceEquals(Colliders[i], c))
+            i = Colliders.IndexOf(c);
+        if (i < 0)
+            return;
+        int last = Colliders.Count - 1;
+        if (i != last)
+        {
+            var moved = Colliders[last];
+            Colliders[i] = moved;
+            moved.BodyIndex = i;
+        }
+        Colliders.RemoveAt(last);
+        c.BodyIndex = -1;
+    }
+
+    public void ApplyMotionType()
+    {
+        var rb = Rigidbody!;
+        JBody.MotionType = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        if (rb.IsKinematic)
+        {
+            JBody.Velocity = JVector.Zero;
+            JBody.AngularVelocity = JVector.Zero;
+        }
+        ApplyMass();
+        TeleportPending = true;
+        Wake();
+    }
+
+    public void ApplyMass()
+    {
+        var rb = Rigidbody;
+        MassDirty = false;
+        if (rb is null || rb.IsKinematic)
+            return;
+        JBody.SetMassInertia(rb.Mass);
+    }
+
+    public void ApplyDamping()
+    {
+        var rb = Rigidbody!;
+        float dt = Time.FixedDeltaTime;
+        JBody.Damping = (Math.Clamp(rb.Drag * dt, 0f, 1f), Math.Clamp(rb.AngularDrag * dt, 0f, 1f));
+    }
+
+    public void Teleport() => TeleportPending = true;
+
+    public void Wake()
+    {
+        if (Rigidbody is null)
+            return;
+        _sleepRequested = false;
+        _wakeRequested = true;
+        JBody.SetActivationState(true);
+    }
+
+    public void Sleep()
+    {
+        if (Rigidbody is null)
+            return;
+        _wakeRequested = false;
+        _sleepRequested = true;
+        JBody.SetActivationState(false);
+    }
+
+    public void SetMoveTarget(Vector3 position, Quaternion rotation)
+    {
+        MoveTargetPosition = position;
+        MoveTargetRotation = Quaternion.Normalize(rotation);
+    }
+
+    public void AddLinear(Vector3 value, ForceMode mode)
+    {
+        float mass = Rigidbody!.Mass;
+        switch (mode)
+        {
+            case ForceMode.Force:
+                _linearAcceleration += value / mass;
+                _hasPendingForces = true;
+                break;
+            case ForceMode.Acceleration:
+                _linearAcceleration += value;
+                _hasPendingForces = true;
+                break;
+            case ForceMode.Impulse:
+                JBody.Velocity = (Vector3)JBody.Velocity + value / mass;
+                break;
+            case ForceMode.VelocityChange:
+                JBody.Velocity = (Vector3)JBody.Velocity + value;
+                break;
+        }
+        Wake();
+    }
+
+    public void AddAngular(Vector3 value, ForceMode mode)
+    {
+        switch (mode)
+        {
+            case ForceMode.Force:
+                _torque += value;
+                _hasPendingForces = true;
+                break;
+            case ForceMode.Acceleration:
+                _angularAcceleration += value;
+                _hasPendingForces = true;
+                break;
+            case ForceMode.Impulse:
+                JBody.AngularVelocity = (Vector3)JBody.AngularVelocity + ApplyInverseInertia(value);
+                break;
+            case ForceMode.VelocityChange:
+                JBody.AngularVelocity = (Vector3)JBody.AngularVelocity + value;
+                break;
+        }
+        Wake();
+    }
+
+    /// <summary>World inverse inertia times <paramref name="v"/> (from the body-frame tensor, valid before the first step too).</summary>
+    private Vector3 ApplyInverseInertia(Vector3 v)
+    {
+        Quaternion q = JBody.Orientation;
+        var local = Vector3.Transform(v, Quaternion.Conjugate(q));
+        var inv = JBody.InverseInertia;
+        var r = new Vector3(
+            inv.M11 * local.X + inv.M12 * local.Y + inv.M13 * local.Z,
+            inv.M12 * local.X + inv.M22 * local.Y + inv.M23 * local.Z,
+            inv.M13 * local.X + inv.M23 * local.Y + inv.M33 * local.Z);
+        return Vector3.Transform(r, q);
+    }
+
+    /// <summary>Before the step: follow the transform (teleports, kinematic sweep) and apply gathered forces.</summary>
+    public void PreStep(float dt)
+    {
+        var rb = Rigidbody!;
+        var t = PoseTransform;
+        if (rb.IsKinematic)
+        {
+            Vector3 targetPos = MoveTargetPosition ?? t.Position;
+            Quaternion targetRot = MoveTargetRotation ?? t.Rotation;
+            if (TeleportPending)
+            {
+                TeleportPending = false;
+                JBody.Position = targetPos;
+                JBody.Orientation = targetRot;
+                JBody.Velocity = JVector.Zero;
+                JBody.AngularVelocity = JVector.Zero;
+                return;
+            }
+            // PERF: kinematic bodies move by velocity, not by teleporting: contacts survive and pushed
+            // bodies move with them, and Jitter does not rebuild the body's contacts.
+            Vector3 pos = JBody.Position;
+            Quaternion rot = JBody.Orientation;
+            var v = (targetPos - pos) / dt;
+            var w = AngularVelocityBetween(rot, targetRot, dt);
+            JBody.Velocity = v;
+            JBody.AngularVelocity = w;
+            if (!JBody.IsActive && (v != Vector3.Zero || w != Vector3.Zero))
+                JBody.SetActivationState(true);
+            return;
+        }
+
+        if (TeleportPending || t.Version != PoseVersion)
+        {
+            TeleportPending = false;
+            var p = t.Position;
+            var r = t.Rotation;
+            JBody.Position = p;
+            JBody.Orientation = r;
+            PreviousPosition = CurrentPosition = p;
+            PreviousRotation = CurrentRotation = r;
+            PoseVersion = t.Version;
+            JBody.SetActivationState(true);
+        }
+        if (MassDirty)
+            ApplyMass();
+        if (_hasPendingForces)
+        {
+            _hasPendingForces = false;
+            if (_linearAcceleration != Vector3.Zero)
+                JBody.Velocity = (Vector3)JBody.Velocity + _linearAcceleration * dt;
+            var dw = _angularAcceleration * dt;
+            if (_torque != Vector3.Zero)
+                dw += ApplyInverseInertia(_torque) * dt;
+            if (dw != Vector3.Zero)
+                JBody.AngularVelocity = (Vector3)JBody.AngularVelocity + dw;
+            _linearAcceleration = _torque = _angularAcceleration = Vector3.Zero;
+        }
+    }
+
+    /// <summary>After the step: dynamic bodies hand their pose to the transform (or to the interpolation).</summary>
+    public void PostStep()
+    {
+        _wakeRequested = false;
+        _sleepRequested = false;
+        var rb = Rigidbody!;
+        if (rb.IsKinematic)
+        {
+            if (MoveTargetPosition is { } mp)
+            {
+                WritePose(mp, MoveTargetRotation ?? PoseTransform.Rotation);
+                MoveTargetPosition = null;
+                MoveTargetRotation = null;
+            }
+            return;
+        }
+        PreviousPosition = CurrentPosition;
+        PreviousRotation = CurrentRotation;
+        CurrentPosition = JBody.Position;
+        CurrentRotation = JBody.Orientation;
+        if (rb.Interpolation == RigidbodyInterpolation.None)
+            WritePose(CurrentPosition, CurrentRotation);
+    }
+
+    /// <summary>Shows the pose between (or past) the last two steps; <paramref name="alpha"/> is the step fraction elapsed.</summary>
+    public void Interpolate(float alpha)
+    {
+        var rb = Rigidbody!;
+        Vector3 p;
+        Quaternion r;
+        if (rb.Interpolation == RigidbodyInterpolation.Interpolate)
+        {
+            p = Vector3.Lerp(PreviousPosition, CurrentPosition, alpha);
+            r = Quaternion.Slerp(PreviousRotation, CurrentRotation, alpha);
+        }
+        else
+        {
+            p = CurrentPosition + (Vector3)JBody.Velocity * (alpha * Time.FixedDeltaTime);
+            r = CurrentRotation;
+        }
+        WritePose(p, r);
+    }
+
+    /// <summary>
+    /// Our own write to the transform: not a teleport, and colliders that were in place on the body stay
+    /// in place (they move with it), so they need no refit.
+    /// </summary>
+    private void WritePose(Vector3 position, Quaternion rotation)
+    {
+        var cs = Colliders;
+        for (int i = 0; i < cs.Count; i++)
+        {
+            var c = cs[i];
+            c.InPlace = !c.GeometryDirty && c.PoseVersion == c.Transform.Version;
+        }
+        PoseTransform.SetPositionAndRotation(position, rotation);
+        PoseVersion = PoseTransform.Version;
+        for (int i = 0; i < cs.Count; i++)
+        {
+            var c = cs[i];
+            if (c.InPlace)
+                c.PoseVersion = c.Transform.Version;
+        }
+    }
+
+    private static Vector3 AngularVelocityBetween(Quaternion from, Quaternion to, float dt)
+    {
+        var d = to * Quaternion.Conjugate(from);
+        if (d.W < 0)
+            d = new Quaternion(-d.X, -d.Y, -d.Z, -d.W);
+        var axis = new Vector3(d.X, d.Y, d.Z);
+        float s = axis.Length();
+        if (s < 1e-7f)
+            return Vector3.Zero;
+        float angle = 2f * MathF.Atan2(s, d.W);
+        return axis * (angle / (s * dt));
+    }
+}

@@ -1,0 +1,366 @@
+using System.Numerics;
+using Jitter2.Collision;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+
+namespace SaffronLoop.Engine;
+
+public sealed partial class PhysicsWorld
+{
+    private readonly Dictionary<PairKey, ContactPair> _pairMap = new(128);
+    private readonly List<ContactPair> _pairs = new(128);
+    private readonly Stack<ContactPair> _pairPool = new(64);
+    private readonly List<(Collider A, Collider B)> _triggerHits = new(32);
+    private readonly Collision _collision = new();
+
+    internal int PairCount => _pairs.Count;
+
+    private void RecordTriggerHit(Collider a, Collider b) => _triggerHits.Add((a, b));
+
+    /// <summary>Whether any active behaviour on the collider's object or its body's object listens for contacts.</summary>
+    private bool Listens(Collider c)
+    {
+        if (c.ListenStep == StepCount)
+            return c.Listens;
+        c.ListenStep = StepCount;
+        var go = c.GameObject;
+        bool listens = ObjectListens(go);
+        var rb = c.Body?.Rigidbody;
+        if (!listens && rb is not null && !ReferenceEquals(rb.GameObject, go))
+            listens = ObjectListens(rb.GameObject);
+        c.Listens = listens;
+        return listens;
+    }
+
+    private static bool ObjectListens(GameObject go)
+    {
+        var comps = go.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is Behaviour { Hooks.Contacts: true } b && b.IsActiveAndEnabled)
+                return true;
+        }
+        return false;
+    }
+
+    /// <summary>The pair of <paramref name="x"/> and <paramref name="y"/> as seen in this step (null when it is ending).</summary>
+    private ContactPair? Touch(Collider x, Collider y, bool isTrigger, out bool xIsA)
+    {
+        var key = PairKey.Of(x, y);
+        xIsA = x.InstanceId < y.InstanceId;
+        if (!_pairMap.TryGetValue(key, out var pair))
+        {
+            pair = _pairPool.Count > 0 ? _pairPool.Pop() : new ContactPair();
+            if (xIsA)
+                pair.Reset(x, y, isTrigger);
+            else
+                pair.Reset(y, x, isTrigger);
+            _pairMap.Add(key, pair);
+            _pairs.Add(pair);
+        }
+        if (pair.Ending)
+            return null;
+        if (pair.SeenStep != StepCount)
+        {
+            pair.SeenStep = StepCount;
+            pair.ContactCount = 0;
+            pair.ImpulseTowardsA = default;
+            pair.RigidbodyA = pair.A.AttachedRigidbody;
+            pair.RigidbodyB = pair.B.AttachedRigidbody;
+            pair.RelativeVelocityOfA = VelocityOf(pair.A) - VelocityOf(pair.B);
+        }
+        return pair;
+    }
+
+    private static Vector3 VelocityOf(Collider c) => c.Body is { IsStaticCollider: false } b ? b.JBody.Velocity : Vector3.Zero;
+
+    private static void AddPoint(ContactPair pair, bool towardsA, Vector3 point, Vector3 normalTowardsX, float separation)
+    {
+        if (pair.ContactCount >= ContactPair.MaxContacts)
+            return;
+        ref var p = ref pair.Contacts[pair.ContactCount++];
+        p.Point = point;
+        p.NormalTowardsA = towardsA ? normalTowardsX : -normalTowardsX;
+        p.Separation = separation;
+    }
+
+    private void GatherContacts()
+    {
+        // contacts Jitter found (dynamic against anything)
+        foreach (ref var cd in _world.RawData.Contacts)
+        {
+            if (!_shapeOwners.TryGetValue(cd.Key.Key1, out var c1) || !_shapeOwners.TryGetValue(cd.Key.Key2, out var c2))
+                continue;
+            if (!Listens(c1) && !Listens(c2))
+                continue;
+            GatherArbiter(ref cd, c1, c2);
+        }
+
+        // triggers the narrow phase saw
+        var hits = _triggerHits;
+        for (int i = 0; i < hits.Count; i++)
+        {
+            var (a, b) = hits[i];
+            if (a.World == this && b.World == this && (Listens(a) || Listens(b)))
+                Touch(a, b, true, out _);
+        }
+        hits.Clear();
+
+        // Jitter never tests kinematic bodies against static or kinematic ones: listeners there are
+        // served by our own pass
+        QueryPass();
+    }
+
+    private void GatherArbiter(ref ContactData cd, Collider c1, Collider c2)
+    {
+        // Body1 carries Key1's shape; check rather than trust the order
+        ref var d1 = ref cd.Body1.Data;
+        ref var d2 = ref cd.Body2.Data;
+        if (c1.Body!.JBody.Handle != cd.Body1)
+            (c1, c2) = (c2, c1);
+
+        ContactPair? pair = null;
+        bool c1IsA = false;
+        float impulse = 0;
+        Vector3 normalSum = default;
+        for (int k = 0; k < 4; k++)
+        {
+            if ((cd.UsageMask & (ContactData.MaskContact0 << k)) == 0)
+                continue;
+            ref var ct = ref ContactAt(ref cd, k);
+            Vector3 p1 = (Vector3)d1.Position + (Vector3)ct.RelativePosition1;
+            Vector3 p2 = (Vector3)d2.Position + (Vector3)ct.RelativePosition2;
+            Vector3 n = ct.Normal; // from body 1 towards body 2
+            float penetration = Vector3.Dot(p1 - p2, n);
+            if (penetration < -ContactOffset)
+                continue;
+            pair ??= Touch(c1, c2, false, out c1IsA);
+            if (pair is null)
+                return;
+            AddPoint(pair, c1IsA, (p1 + p2) * 0.5f, -n, -penetration);
+            impulse += ct.Impulse;
+            normalSum -= n * ct.Impulse;
+        }
+        if (pair is not null)
+            pair.ImpulseTowardsA += c1IsA ? normalSum : -normalSum;
+    }
+
+    private static ref ContactData.Contact ContactAt(ref ContactData cd, int k)
+    {
+        switch (k)
+        {
+            case 0: return ref cd.Contact0;
+            case 1: return ref cd.Contact1;
+            case 2: return ref cd.Contact2;
+            default: return ref cd.Contact3;
+        }
+    }
+
+    private void QueryPass()
+    {
+        // listening kinematic bodies against static and kinematic shapes
+        var bodies = _rigidbodies;
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var b = bodies[i];
+            b.Listens = false;
+            if (!b.IsKinematic)
+                continue;
+            var cs = b.Colliders;
+            for (int k = 0; k < cs.Count; k++)
+            {
+                if (Listens(cs[k]))
+                {
+                    b.Listens = true;
+                    break;
+                }
+            }
+        }
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var b = bodies[i];
+            if (!b.Listens)
+                continue;
+            var cs = b.Colliders;
+            for (int k = 0; k < cs.Count; k++)
+                QueryCollider(cs[k], staticSource: false);
+        }
+
+        // listening static colliders against kinematic shapes that nobody above served
+        var statics = _statics;
+        for (int i = 0; i < statics.Count; i++)
+        {
+            var s = statics[i];
+            var c = s.Colliders.Count > 0 ? s.Colliders[0] : null;
+            if (c is not null && Listens(c))
+                QueryCollider(c, staticSource: true);
+        }
+    }
+
+    private void QueryCollider(Collider c, bool staticSource)
+    {
+        var shape = c.Shape!;
+        var body = c.Body!;
+        var box = shape.WorldBoundingBox;
+        _proxyHits.Clear();
+        _world.DynamicTree.Query(_proxyHits, box);
+        var hits = _proxyHits;
+        for (int i = 0; i < hits.Count; i++)
+        {
+            if (hits[i] is not ColliderShape other)
+                continue;
+            var o = other.Owner;
+            var ob = o.Body;
+            if (ob is null || ob == body || ob.IsDynamic)
+                continue;
+            if (staticSource ? !ob.IsKinematic || ob.Listens : ob.IsKinematic && ob.Listens && o.InstanceId < c.InstanceId)
+                continue;
+            if (Physics.GetIgnoreLayerCollision(c.AppliedLayer, o.AppliedLayer))
+                continue;
+            TestPair(c, o);
+        }
+        _proxyHits.Clear();
+    }
+
+    private void TestPair(Collider x, Collider y)
+    {
+        var sx = x.Shape!;
+        var sy = y.Shape!;
+        var bx = x.Body!.JBody;
+        var by = y.Body!.JBody;
+        JQuaternion ox = bx.Orientation, oy = by.Orientation;
+        JVector px = bx.Position, py = by.Position;
+        if (x.IsTrigger || y.IsTrigger)
+        {
+            if (NarrowPhase.Overlap(sx, sy, ox, oy, px, py))
+                Touch(x, y, true, out _);
+            return;
+        }
+        if (!NarrowPhase.Collision(sx, sy, ox, oy, px, py, out var pointX, out var pointY, out var normal, out float penetration))
+            return;
+        if (penetration < -ContactOffset)
+            return;
+        var pair = Touch(x, y, false, out bool xIsA);
+        if (pair is null)
+            return;
+        // the normal runs from x towards y, like an arbiter's
+        AddPoint(pair, xIsA, ((Vector3)pointX + (Vector3)pointY) * 0.5f, -(Vector3)normal, -penetration);
+    }
+
+    private void DispatchContacts()
+    {
+        // Callbacks may remove colliders: that only marks pairs as ending, so the list stays put here.
+        var pairs = _pairs;
+        int write = 0;
+        for (int i = 0; i < pairs.Count; i++)
+        {
+            var p = pairs[i];
+            if (p.Ending || p.SeenStep != StepCount)
+            {
+                if (p.Entered)
+                    Send(p, Kind.Exit);
+                _pairMap.Remove(new PairKey(p.A.InstanceId, p.B.InstanceId));
+                p.A = p.B = null!;
+                p.RigidbodyA = p.RigidbodyB = null;
+                _pairPool.Push(p);
+                continue;
+            }
+            pairs[write++] = p;
+            if (!p.Entered)
+            {
+                p.Entered = true;
+                Send(p, Kind.Enter);
+            }
+            else if (!p.IsTrigger)
+            {
+                Send(p, Kind.Stay);
+            }
+        }
+        pairs.RemoveRange(write, pairs.Count - write);
+        _collision.Clear();
+    }
+
+    private enum Kind
+    {
+        Enter,
+        Stay,
+        Exit,
+    }
+
+    private void Send(ContactPair p, Kind kind)
+    {
+        SendTo(p, true, kind);
+        SendTo(p, false, kind);
+    }
+
+    private void SendTo(ContactPair p, bool asA, Kind kind)
+    {
+        var self = asA ? p.A : p.B;
+        var rb = asA ? p.RigidbodyA : p.RigidbodyB;
+        var go = self.GameObject;
+        if (!p.IsTrigger)
+            _collision.Fill(p, asA);
+        Call(go, p, asA, kind);
+        if (rb is not null && !ReferenceEquals(rb.GameObject, go))
+            Call(rb.GameObject, p, asA, kind);
+    }
+
+    private void Call(GameObject go, ContactPair p, bool asA, Kind kind)
+    {
+        var other = asA ? p.B : p.A;
+        var comps = go.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is not Behaviour { Hooks.Contacts: true } b || !b.IsActiveAndEnabled)
+                continue;
+            try
+            {
+                if (p.IsTrigger)
+                {
+                    if (kind == Kind.Enter)
+                        b.OnTriggerEnter(other);
+                    else if (kind == Kind.Exit)
+                        b.OnTriggerExit(other);
+                }
+                else
+                {
+                    switch (kind)
+                    {
+                        case Kind.Enter:
+                            b.OnCollisionEnter(_collision);
+                            break;
+                        case Kind.Stay:
+                            b.OnCollisionStay(_collision);
+                            break;
+                        default:
+                            b.OnCollisionExit(_collision);
+                            break;
+                    }
+                }
+            }
+            catch (Exception e)
+            {
+                Runtime.Current.Log.Exception(e);
+            }
+        }
+    }
+
+    /// <summary>The collider leaves the world: its pairs report Exit at the next step.</summary>
+    private void EndPairsOf(Collider c)
+    {
+        var pairs = _pairs;
+        for (int i = 0; i < pairs.Count; i++)
+        {
+            if (pairs[i].Involves(c))
+                pairs[i].Ending = true;
+        }
+    }
+
+    private void ClearPairs()
+    {
+        _pairs.Clear();
+        _pairMap.Clear();
+        _pairPool.Clear();
+        _triggerHits.Clear();
+    }
+}

@@ -1,0 +1,502 @@
+using System.Numerics;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using JRigidBody = Jitter2.Dynamics.RigidBody;
+
+namespace SaffronLoop.Engine;
+
+/// <summary>
+/// The physics world of one scene: a Jitter2 world stepped in each fixed step, the bodies of the
+/// scene's rigid bodies and static colliders, and the contact and trigger reports.
+/// </summary>
+public sealed partial class PhysicsWorld : SceneSystem
+{
+    /// <summary>Smallest size a shape may have (Jitter rejects zero sizes).</summary>
+    internal const float MinimumSize = 1e-4f;
+
+    /// <summary>Surfaces closer than this count as touching (Jitter keeps resting bodies about 0.01 deep).</summary>
+    internal const float ContactOffset = 0.01f;
+
+    private readonly World _world;
+    private readonly Filters _filters;
+
+    private readonly List<PhysicsBody> _rigidbodies = new(64);
+    private readonly List<PhysicsBody> _statics = new(64);
+    private readonly Dictionary<ulong, Collider> _shapeOwners = new(256);
+    private readonly List<Collider> _refits = new(64);
+    private readonly List<Collider> _colliderScratch = new(64);
+    private readonly List<IDynamicTreeProxy> _proxyHits = new(64);
+
+    private int _matrixVersion;
+    private Vector3 _gravity;
+    private bool _disposed;
+
+    public PhysicsWorld()
+    {
+        _world = new World
+        {
+            // the same inputs give the same world (replays and tests depend on it)
+            SolveMode = SolveMode.Deterministic,
+        };
+        _filters = new Filters(this);
+        _world.BroadPhaseFilter = _filters;
+        _world.NarrowPhaseFilter = _filters;
+        _gravity = Physics.Gravity;
+        _world.Gravity = _gravity;
+        _matrixVersion = Physics.MatrixVersion;
+    }
+
+    /// <summary>The Jitter world (benchmarks and diagnostics).</summary>
+    internal World JitterWorld => _world;
+
+    /// <summary>Fixed steps taken so far.</summary>
+    public int StepCount { get; private set; }
+
+    internal int BodyCount => _rigidbodies.Count;
+
+    internal int StaticCount => _statics.Count;
+
+    // ---- stepping ----
+
+    protected internal override void FixedStep(float dt)
+    {
+        if (_disposed)
+            return;
+        StepCount++;
+        SyncSettings();
+        FlushRefits();
+        SyncColliders(_rigidbodies);
+        SyncColliders(_statics);
+        var bodies = _rigidbodies;
+        for (int i = 0; i < bodies.Count; i++)
+            bodies[i].PreStep(dt);
+
+        _world.Step(dt, false);
+
+        for (int i = 0; i < bodies.Count; i++)
+            bodies[i].PostStep();
+        GatherContacts();
+        DispatchContacts();
+    }
+
+    protected internal override void PreUpdate()
+    {
+        if (_disposed)
+            return;
+        var time = Runtime.Current.Time;
+        float alpha = time.FixedDeltaTime > 0 ? (float)Math.Clamp(time.FixedAccumulator / time.FixedDeltaTime, 0, 1) : 1f;
+        var bodies = _rigidbodies;
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var b = bodies[i];
+            var rb = b.Rigidbody!;
+            if (rb.Interpolation != RigidbodyInterpolation.None && !rb.IsKinematic)
+                b.Interpolate(alpha);
+        }
+    }
+
+    protected internal override void OnSceneUnloaded()
+    {
+        if (_disposed)
+            return;
+        _disposed = true;
+        foreach (var b in _rigidbodies)
+        {
+            b.Rigidbody!.Body = null;
+            b.Rigidbody.World = null;
+            foreach (var c in b.Colliders)
+                ForgetCollider(c);
+        }
+        foreach (var b in _statics)
+        {
+            foreach (var c in b.Colliders)
+                ForgetCollider(c);
+        }
+        _rigidbodies.Clear();
+        _statics.Clear();
+        _shapeOwners.Clear();
+        ClearPairs();
+        _world.Dispose();
+    }
+
+    private static void ForgetCollider(Collider c)
+    {
+        c.World = null;
+        c.Body = null;
+        c.BodyIndex = -1;
+    }
+
+    private void SyncSettings()
+    {
+        var g = Physics.Gravity;
+        if (g != _gravity)
+        {
+            _gravity = g;
+            _world.Gravity = g;
+        }
+        if (_matrixVersion != Physics.MatrixVersion)
+        {
+            _matrixVersion = Physics.MatrixVersion;
+            RefilterAll();
+        }
+    }
+
+    /// <summary>Refits colliders whose transform or layer changed since the last step.</summary>
+    private void SyncColliders(List<PhysicsBody> bodies)
+    {
+        // PERF: one int compare per collider when nothing moved; the snake's segments and the level's
+        // statics stay still, so this is the cost of most colliders in most steps.
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var cs = bodies[i].Colliders;
+            for (int k = 0; k < cs.Count; k++)
+            {
+                var c = cs[k];
+                if (c.AppliedLayer != c.GameObject.Layer)
+                {
+                    RefilterCollider(c);
+                    continue;
+                }
+                if (c.PoseVersion != c.Transform.Version || c.GeometryDirty)
+                    Refit(c);
+            }
+        }
+    }
+
+    // ---- colliders ----
+
+    internal void AddCollider(Collider c)
+    {
+        if (_disposed || c.World == this)
+            return;
+        c.World = this;
+        c.Shape ??= new ColliderShape(c.CreateShape(), c);
+        c.Shape.Owner = c;
+        c.GeometryDirty = true;
+        c.PoseVersion = -1;
+        Attach(c);
+    }
+
+    internal void RemoveCollider(Collider c)
+    {
+        if (c.World != this)
+            return;
+        EndPairsOf(c);
+        if (c.Body is not null)
+            Detach(c);
+        c.World = null;
+        c.Queued = false;
+    }
+
+    internal void OnColliderHierarchyChanged(Collider c)
+    {
+        if (c.World != this)
+            return;
+        var rb = FindRigidbody(c);
+        if (rb?.Body != c.Body || (rb is null && c.Body is { IsStaticCollider: false }))
+        {
+            Detach(c);
+            Attach(c);
+        }
+        else
+        {
+            c.PoseVersion = -1;
+        }
+    }
+
+    /// <summary>Layer, trigger flag or collision matrix changed: the pair filters must run again.</summary>
+    internal void RefilterCollider(Collider c)
+    {
+        if (c.World != this || c.Body is null)
+            return;
+        Detach(c);
+        Attach(c);
+    }
+
+    private void RefilterAll()
+    {
+        _colliderScratch.Clear();
+        foreach (var b in _rigidbodies)
+            _colliderScratch.AddRange(b.Colliders);
+        foreach (var b in _statics)
+            _colliderScratch.AddRange(b.Colliders);
+        foreach (var c in _colliderScratch)
+            RefilterCollider(c);
+        _colliderScratch.Clear();
+    }
+
+    /// <summary>The mesh of a mesh collider changed: a new hull replaces the old shape.</summary>
+    internal void ReplaceShape(Collider c)
+    {
+        if (c.World != this)
+        {
+            c.Shape = null;
+            return;
+        }
+        bool attached = c.Body is not null;
+        if (attached)
+            Detach(c);
+        c.Shape = new ColliderShape(c.CreateShape(), c);
+        c.AppliedTranslation = new Vector3(float.NaN);
+        if (attached)
+            Attach(c);
+    }
+
+    internal void QueueRefit(Collider c)
+    {
+        if (c.World != this || c.Queued)
+            return;
+        c.Queued = true;
+        _refits.Add(c);
+    }
+
+    /// <summary>Applies queued size changes now (before a step or a query).</summary>
+    internal void FlushRefits()
+    {
+        var q = _refits;
+        for (int i = 0; i < q.Count; i++)
+        {
+            var c = q[i];
+            if (!c.Queued)
+                continue;
+            c.Queued = false;
+            if (c.World == this && c.Body is not null)
+                Refit(c);
+        }
+        q.Clear();
+    }
+
+    private Rigidbody? FindRigidbody(Collider c)
+    {
+        for (var t = c.Transform; t is not null; t = t.Parent)
+        {
+            var rb = t.GameObject.GetComponent<Rigidbody>();
+            if (rb is not null && rb.World == this)
+                return rb;
+        }
+        return null;
+    }
+
+    private void Attach(Collider c)
+    {
+        var shape = c.Shape!;
+        var rb = FindRigidbody(c);
+        PhysicsBody body;
+        if (rb is not null)
+        {
+            body = rb.Body!;
+        }
+        else
+        {
+            var t = c.Transform;
+            var jb = _world.CreateRigidBody();
+            jb.MotionType = MotionType.Static;
+            jb.Position = t.Position;
+            jb.Orientation = t.Rotation;
+            body = new PhysicsBody(this, jb, null, t);
+            body.ListIndex = _statics.Count;
+            _statics.Add(body);
+        }
+        c.Body = body;
+        body.AddCollider(c);
+        c.AppliedLayer = c.GameObject.Layer;
+        Refit(c);
+        body.JBody.AddShape(shape, MassInertiaUpdateMode.Preserve);
+        _shapeOwners[shape.ShapeId] = c;
+        if (body.IsDynamic)
+            body.MassDirty = true;
+        body.Wake();
+    }
+
+    private void Detach(Collider c)
+    {
+        var body = c.Body;
+        if (body is null)
+            return;
+        var shape = c.Shape!;
+        _shapeOwners.Remove(shape.ShapeId);
+        body.RemoveCollider(c);
+        c.Body = null;
+        if (body.IsStaticCollider)
+        {
+            body.JBody.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
+            RemoveFromList(_statics, body);
+            _world.Remove(body.JBody);
+            return;
+        }
+        body.JBody.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
+        if (body.IsDynamic)
+            body.MassDirty = true;
+        body.Wake();
+    }
+
+    private static void RemoveFromList(List<PhysicsBody> list, PhysicsBody body)
+    {
+        int i = body.ListIndex;
+        if ((uint)i >= (uint)list.Count || !ReferenceEquals(list[i], body))
+            i = list.IndexOf(body);
+        if (i < 0)
+            return;
+        int last = list.Count - 1;
+        if (i != last)
+        {
+            list[i] = list[last];
+            list[i].ListIndex = i;
+        }
+        list.RemoveAt(last);
+        body.ListIndex = -1;
+    }
+
+    /// <summary>Places the collider's shape on its body from the current transforms and sizes.</summary>
+    private void Refit(Collider c)
+    {
+        var body = c.Body!;
+        var shape = c.Shape!;
+        var ct = c.Transform;
+        var s = ct.LossyScale;
+        var absScale = new Vector3(MathF.Abs(s.X), MathF.Abs(s.Y), MathF.Abs(s.Z));
+        bool linear = c.ScalesLinearly;
+        c.ApplyGeometry(shape.Inner, linear ? Vector3.One : absScale, out var axisRotation, out var center);
+
+        Vector3 relPos;
+        Quaternion relRot;
+        if (ReferenceEquals(ct, body.PoseTransform))
+        {
+            relPos = center * absScale;
+            relRot = axisRotation;
+            if (body.IsStaticCollider)
+            {
+                // a static body sits where its collider's object is
+                Vector3 p = ct.Position;
+                Quaternion r = ct.Rotation;
+                if ((Vector3)body.JBody.Position != p)
+                    body.JBody.Position = p;
+                if ((Quaternion)body.JBody.Orientation != r)
+                    body.JBody.Orientation = r;
+            }
+        }
+        else
+        {
+            var bt = body.PoseTransform;
+            var inv = Quaternion.Conjugate(bt.Rotation);
+            relPos = Vector3.Transform(ct.TransformPoint(center) - bt.Position, inv);
+            relRot = Quaternion.Normalize(inv * ct.Rotation * axisRotation);
+        }
+
+        if (relPos != c.AppliedTranslation || relRot != c.AppliedRotation || linear)
+        {
+            c.AppliedTranslation = relPos;
+            c.AppliedRotation = relRot;
+            shape.Translation = relPos;
+            var m = JMatrix.CreateFromQuaternion(relRot);
+            if (linear)
+                m = JMatrix.Multiply(m, JMatrix.CreateScale(absScale.X, absScale.Y, absScale.Z));
+            shape.Transformation = m;
+            if (body.IsDynamic)
+                body.MassDirty = true;
+        }
+        if (c.GeometryDirty && body.IsDynamic)
+            body.MassDirty = true;
+        c.GeometryDirty = false;
+        c.PoseVersion = ct.Version;
+        if (!body.IsStaticCollider && !body.JBody.IsActive)
+            body.JBody.SetActivationState(true);
+    }
+
+    // ---- rigid bodies ----
+
+    internal void AddRigidbody(Rigidbody rb)
+    {
+        if (_disposed || rb.World == this)
+            return;
+        var t = rb.Transform;
+        var jb = _world.CreateRigidBody();
+        jb.Position = t.Position;
+        jb.Orientation = t.Rotation;
+        var body = new PhysicsBody(this, jb, rb, t);
+        rb.Body = body;
+        rb.World = this;
+        body.ListIndex = _rigidbodies.Count;
+        _rigidbodies.Add(body);
+        jb.AffectedByGravity = rb.UseGravity;
+        jb.EnableCcd = rb.CollisionDetectionMode != CollisionDetectionMode.Discrete;
+        body.ApplyDamping();
+        body.ApplyMotionType();
+        body.TeleportPending = false;
+        body.PoseVersion = t.Version;
+        body.PreviousPosition = body.CurrentPosition = t.Position;
+        body.PreviousRotation = body.CurrentRotation = t.Rotation;
+        if (!rb.IsKinematic)
+        {
+            jb.Velocity = rb.InitialVelocity;
+            jb.AngularVelocity = rb.InitialAngularVelocity;
+        }
+
+        // colliders below that now have this body as their nearest one move onto it
+        _colliderScratch.Clear();
+        rb.GameObject.GetComponentsInChildren(_colliderScratch);
+        for (int i = 0; i < _colliderScratch.Count; i++)
+        {
+            var c = _colliderScratch[i];
+            if (c.World == this && c.Body != body && FindRigidbody(c) == rb)
+            {
+                Detach(c);
+                Attach(c);
+            }
+        }
+        _colliderScratch.Clear();
+        body.ApplyMass();
+    }
+
+    internal void RemoveRigidbody(Rigidbody rb)
+    {
+        if (rb.World != this || rb.Body is null)
+            return;
+        var body = rb.Body;
+        rb.RememberVelocities(body.JBody.Velocity, body.JBody.AngularVelocity);
+        _colliderScratch.Clear();
+        _colliderScratch.AddRange(body.Colliders);
+        foreach (var c in _colliderScratch)
+            Detach(c);
+        RemoveFromList(_rigidbodies, body);
+        _world.Remove(body.JBody);
+        rb.Body = null;
+        rb.World = null;
+        // colliders that stay active join the next body above, or become static
+        foreach (var c in _colliderScratch)
+        {
+            if (c.World == this && c.IsActiveAndEnabled)
+                Attach(c);
+        }
+        _colliderScratch.Clear();
+    }
+
+    // ---- filters ----
+
+    /// <summary>Layer matrix in the broad phase; triggers recorded (and kept from pushing) in the narrow phase.</summary>
+    private sealed class Filters(PhysicsWorld owner) : IBroadPhaseFilter, INarrowPhaseFilter
+    {
+        private readonly TriangleEdgeCollisionFilter _edges = new();
+
+        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+        {
+            if (proxyA is ColliderShape a && proxyB is ColliderShape b)
+                return !Physics.GetIgnoreLayerCollision(a.Owner.AppliedLayer, b.Owner.AppliedLayer);
+            return true;
+        }
+
+        public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
+        {
+            if (shapeA is ColliderShape a && shapeB is ColliderShape b && (a.Owner.IsTrigger || b.Owner.IsTrigger))
+            {
+                if (penetration >= 0)
+                    owner.RecordTriggerHit(a.Owner, b.Owner);
+                return false;
+            }
+            return _edges.Filter(shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration);
+        }
+    }
+}

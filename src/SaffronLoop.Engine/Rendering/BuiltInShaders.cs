@@ -1,0 +1,47 @@
+namespace SaffronLoop.Engine;
+
+/// <summary>The shaders every scene can find by name.</summary>
+internal static class BuiltInShaders
+{
+    public const string Standard = "Standard";
+    public const string StandardTransparent = "Standard (Transparent)";
+    public const string UnlitColor = "Unlit/Color";
+    public const string UnlitTexture = "Unlit/Texture";
+    public const string UnlitTransparent = "Unlit/Transparent";
+    public const string SkyName = "Hidden/Sky";
+    public const string FrostName = "Hidden/Frost";
+    public const string GlitchName = "Hidden/AnalogGlitch";
+
+    public static Shader Sky => Shader.Find(SkyName)!;
+
+    public static void Register()
+    {
+        var asm = typeof(BuiltInShaders).Assembly;
+        string stdV = Shader.ReadResource(asm, "standard.vert.glsl");
+        string stdF = Shader.ReadResource(asm, "standard.frag.glsl");
+        string unlitV = Shader.ReadResource(asm, "unlit.vert.glsl");
+        Shader.Create(Standard, stdV, stdF, null, Tags(("RenderType", "Opaque")));
+        Shader.Create(StandardTransparent, stdV, stdF, null,
+            Tags(("RenderType", "Transparent"), ("Queue", "Transparent"), ("Blend", "Alpha"), ("ZWrite", "Off")));
+        Shader.Create(UnlitColor, unlitV, Shader.ReadResource(asm, "unlit-color.frag.glsl"), null, Tags(("RenderType", "Opaque")));
+        string texF = Shader.ReadResource(asm, "unlit-texture.frag.glsl");
+        Shader.Create(UnlitTexture, unlitV, texF, null, Tags(("RenderType", "Opaque")));
+        Shader.Create(UnlitTransparent, unlitV, texF, null,
+            Tags(("RenderType", "Transparent"), ("Queue", "Transparent"), ("Blend", "Alpha"), ("ZWrite", "Off")));
+
+        // full-screen passes: drawn without depth writes or culling
+        string fullV = Shader.ReadResource(asm, "fullscreen.vert.glsl");
+        var fullTags = Tags(("RenderType", "Hidden"), ("ZWrite", "Off"), ("Cull", "Off"));
+        Shader.Create(SkyName, fullV, Shader.ReadResource(asm, "sky.frag.glsl"), null, fullTags);
+        Shader.Create(FrostName, fullV, Shader.ReadResource(asm, "frost.frag.glsl"), null, fullTags);
+        Shader.Create(GlitchName, fullV, Shader.ReadResource(asm, "glitch.frag.glsl"), null, fullTags);
+    }
+
+    internal static Dictionary<string, string> Tags(params (string Key, string Value)[] pairs)
+    {
+        var d = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var (k, v) in pairs)
+            d[k] = v;
+        return d;
+    }
+}

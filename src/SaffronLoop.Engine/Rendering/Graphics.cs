@@ -1,0 +1,86 @@
+namespace SaffronLoop.Engine;
+
+/// <summary>Frame-wide drawing entry points and figures. Headless, draws are queued and dropped: no GPU call.</summary>
+public static class Graphics
+{
+    /// <summary>The GPU backend, set by the window host; null headless.</summary>
+    internal static IGraphicsDevice? Device { get; set; }
+
+    /// <summary>Whether a GPU backend is drawing (false headless).</summary>
+    public static bool IsAvailable => Device is not null;
+
+    /// <summary>Size of the window's drawing area in pixels (the window host keeps it current).</summary>
+    public static int ScreenWidth { get; set; } = 1280;
+
+    public static int ScreenHeight { get; set; } = 720;
+
+    /// <summary>Draw calls issued in the last rendered frame.</summary>
+    public static int DrawCalls { get; internal set; }
+
+    /// <summary>
+    /// Draws <paramref name="vertexCount"/> vertices with no mesh (the shader reads its data from buffers) in this
+    /// frame's cameras that see <paramref name="layer"/> (or only <paramref name="camera"/>); call it every frame.
+    /// </summary>
+    public static void DrawProcedural(Material material, Bounds bounds, MeshTopology topology, int vertexCount, int instanceCount = 1,
+        Camera? camera = null, MaterialPropertyBlock? properties = null, int layer = 0)
+    {
+        ArgumentNullException.ThrowIfNull(material);
+        ArgumentOutOfRangeException.ThrowIfNegative(vertexCount);
+        ArgumentOutOfRangeException.ThrowIfNegative(instanceCount);
+        var d = RenderRegistry.Current.QueueProcedural(Runtime.Current.Time.FrameCount);
+        d.Material = material;
+        d.Bounds = bounds;
+        d.Topology = topology;
+        d.VertexCount = vertexCount;
+        d.InstanceCount = instanceCount;
+        d.Camera = camera;
+        d.Layer = layer;
+        d.HasProperties = properties is not null;
+        if (properties is not null)
+            d.Properties.CopyFrom(properties.Store);
+        else
+            d.Properties.Clear();
+    }
+
+    /// <summary>Procedural draws queued so far this frame (tests and diagnostics).</summary>
+    public static int QueuedProceduralDraws => RenderRegistry.Current.ProceduralCount(Runtime.Current.Time.FrameCount);
+}
+
+/// <summary>Immediate render-target operations.</summary>
+public static class GL
+{
+    /// <summary>Clears the active render target (<see cref="RenderTexture.Active"/>, or the screen).</summary>
+    public static void Clear(bool clearDepth, bool clearColor, Color backgroundColor)
+    {
+        var target = RenderTexture.Active;
+        if (target is not null && clearColor)
+            target.LastClearColor = backgroundColor;
+        Graphics.Device?.Clear(clearDepth, clearColor, backgroundColor);
+    }
+}
+
+/// <summary>What the graphics context offers.</summary>
+public static class SystemInfo
+{
+    /// <summary>True when compute kernels and buffers can run (a GL 4.3 context); false headless.</summary>
+    public static bool SupportsComputeShaders => Graphics.Device?.SupportsCompute ?? false;
+
+    /// <summary>The context's GL version text, empty headless.</summary>
+    public static string GraphicsDeviceVersion => Graphics.Device?.VersionText ?? string.Empty;
+}
+
+/// <summary>The GPU backend the window host installs.</summary>
+internal interface IGraphicsDevice : IMeshGpu
+{
+    bool SupportsCompute { get; }
+
+    string VersionText { get; }
+
+    void SetRenderTarget(RenderTexture? target);
+
+    void EnsureRenderTexture(RenderTexture texture);
+
+    void Clear(bool depth, bool color, Color background);
+
+    IComputeDevice? Compute { get; }
+}

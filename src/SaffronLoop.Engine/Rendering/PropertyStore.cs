@@ -1,0 +1,130 @@
+using System.Numerics;
+
+namespace SaffronLoop.Engine;
+
+/// <summary>Named shader values by property id: floats, vectors (colours too), matrices, textures and buffers.</summary>
+internal sealed class PropertyStore
+{
+    // PERF: one dictionary per kind, created on first use; lookups by int id, no boxing
+    private Dictionary<int, float>? _floats;
+    private Dictionary<int, Vector4>? _vectors;
+    private Dictionary<int, Matrix4x4>? _matrices;
+    private Dictionary<int, Texture?>? _textures;
+    private Dictionary<int, ComputeBuffer?>? _buffers;
+
+    /// <summary>Grows with every change.</summary>
+    public int Version { get; private set; }
+
+    public bool IsEmpty => (_floats?.Count ?? 0) + (_vectors?.Count ?? 0) + (_matrices?.Count ?? 0) + (_textures?.Count ?? 0) + (_buffers?.Count ?? 0) == 0;
+
+    public void SetFloat(int id, float v)
+    {
+        _floats ??= [];
+        if (_floats.TryGetValue(id, out float old) && old.Equals(v))
+            return;
+        _floats[id] = v;
+        Version++;
+    }
+
+    public void SetVector(int id, Vector4 v)
+    {
+        _vectors ??= [];
+        if (_vectors.TryGetValue(id, out var old) && old == v)
+            return;
+        _vectors[id] = v;
+        Version++;
+    }
+
+    public void SetMatrix(int id, Matrix4x4 m)
+    {
+        _matrices ??= [];
+        _matrices[id] = m;
+        Version++;
+    }
+
+    public void SetTexture(int id, Texture? t)
+    {
+        _textures ??= [];
+        _textures[id] = t;
+        Version++;
+    }
+
+    public void SetBuffer(int id, ComputeBuffer? b)
+    {
+        _buffers ??= [];
+        _buffers[id] = b;
+        Version++;
+    }
+
+    public bool TryGetFloat(int id, out float v)
+    {
+        v = 0;
+        return _floats is not null && _floats.TryGetValue(id, out v);
+    }
+
+    public bool TryGetVector(int id, out Vector4 v)
+    {
+        v = default;
+        return _vectors is not null && _vectors.TryGetValue(id, out v);
+    }
+
+    public bool TryGetMatrix(int id, out Matrix4x4 m)
+    {
+        m = Matrix4x4.Identity;
+        return _matrices is not null && _matrices.TryGetValue(id, out m);
+    }
+
+    public bool TryGetTexture(int id, out Texture? t)
+    {
+        t = null;
+        return _textures is not null && _textures.TryGetValue(id, out t);
+    }
+
+    public bool TryGetBuffer(int id, out ComputeBuffer? b)
+    {
+        b = null;
+        return _buffers is not null && _buffers.TryGetValue(id, out b);
+    }
+
+    public bool Has(int id)
+        => (_floats?.ContainsKey(id) ?? false) || (_vectors?.ContainsKey(id) ?? false) || (_matrices?.ContainsKey(id) ?? false)
+            || (_textures?.ContainsKey(id) ?? false) || (_buffers?.ContainsKey(id) ?? false);
+
+    public void Clear()
+    {
+        if (IsEmpty)
+            return;
+        _floats?.Clear();
+        _vectors?.Clear();
+        _matrices?.Clear();
+        _textures?.Clear();
+        _buffers?.Clear();
+        Version++;
+    }
+
+    /// <summary>Makes this a copy of <paramref name="other"/> (reusing its own dictionaries: no allocation once warm).</summary>
+    public void CopyFrom(PropertyStore other)
+    {
+        if (ReferenceEquals(this, other))
+            return;
+        Copy(other._floats, ref _floats);
+        Copy(other._vectors, ref _vectors);
+        Copy(other._matrices, ref _matrices);
+        Copy(other._textures, ref _textures);
+        Copy(other._buffers, ref _buffers);
+        Version++;
+    }
+
+    private static void Copy<T>(Dictionary<int, T>? from, ref Dictionary<int, T>? to)
+    {
+        if (from is null || from.Count == 0)
+        {
+            to?.Clear();
+            return;
+        }
+        to ??= new Dictionary<int, T>(from.Count);
+        to.Clear();
+        foreach (var kv in from)
+            to[kv.Key] = kv.Value;
+    }
+}

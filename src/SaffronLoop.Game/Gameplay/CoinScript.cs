@@ -1,0 +1,43 @@
+using System.Numerics;
+using SaffronLoop.Engine;
+
+namespace SaffronLoop.Game.Gameplay;
+
+/// <summary>Spins a coin about the world's up axis and bobs its pieces until it is eaten.</summary>
+public class CoinScript : Behaviour
+{
+    /// <summary>Bobbing phase, 0 to 1.</summary>
+    private float _upAnimation;
+
+    private DestructibleScript? _destructible;
+
+    protected override void Start()
+    {
+        Transform.Rotate(Vector3.UnitY, (float)(Random.Shared.NextDouble() * 360.0), Space.World);
+        _destructible = GetComponent<DestructibleScript>();
+        if (_destructible is not null)
+            _destructible.OnBeforeDestructed += OnBeforeDestructed;
+    }
+
+    // the coin stops moving the moment it is eaten
+    private void OnBeforeDestructed(object? sender, DestructibleScript destructible)
+    {
+        destructible.OnBeforeDestructed -= OnBeforeDestructed;
+        Enabled = false;
+        Destroy(this);
+    }
+
+    protected override void Update()
+    {
+        float dt = Time.DeltaTime;
+        _upAnimation += dt * 0.99f;
+        if (_upAnimation >= 1f)
+            _upAnimation -= 1f;
+        Vector3 bob = Vector3.UnitY * (MathF.Sin(_upAnimation * MathF.PI) * 0.25f);
+        Transform t = Transform;
+        int n = t.ChildCount;
+        for (int i = 0; i < n; i++)
+            t.GetChild(i).LocalPosition = bob;
+        t.Rotate(Vector3.UnitY, 30f * dt, Space.World);
+    }
+}

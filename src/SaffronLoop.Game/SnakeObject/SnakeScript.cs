@@ -1,0 +1,340 @@
+using System.Numerics;
+using SaffronLoop.Engine;
+using SaffronLoop.Game.Common;
+
+namespace SaffronLoop.Game.SnakeObject;
+
+/// <summary>
+/// The snake: a chain of body segments (index 0 at the head) and the head. Each frame the head
+/// crawls along the heading with a weaving motion, the tail is trimmed to the target length and
+/// the nose is tested against the body.
+/// </summary>
+public class SnakeScript : Behaviour
+{
+    /// <summary>Body material; replaced at start by a private copy shared by all segments of this snake.</summary>
+    public Material? bodyMaterial;
+
+    /// <summary>Materials of the head model; element 0 is replaced at start by a private copy.</summary>
+    public Material?[]? headMaterials;
+
+    public Texture? bodyTexture;
+
+    public Mesh? headMesh;
+
+    /// <summary>Target body length in world units.</summary>
+    public double SnakeLength = 3;
+
+    /// <summary>Thickness factor of body, head and colliders.</summary>
+    public float SnakeSize = 1f;
+
+    /// <summary>Speed of the weaving phase in phase units per second.</summary>
+    public float snakingFactor = 1.8f;
+
+    /// <summary>Heading in degrees: 0 is world +z, 90 is +x. The scene value is the starting heading.</summary>
+    public double SnakeDirection;
+
+    public AudioClip? snakingSound;
+
+    public bool MoveEnabled = true;
+
+    /// <summary>Forward speed in world units per second.</summary>
+    public double SnakeSpeed = 0.666;
+
+    // PERF: the list keeps its capacity; segments are inserted at the head and removed at either end.
+    private readonly List<SnakeSegment> _segments = new(64);
+
+#pragma warning disable IDE1006 // established name of the self-check's memory
+    /// <summary>Nose point of the previous self-collision check.</summary>
+    internal Vector3 lastNosePosition;
+#pragma warning restore IDE1006
+
+    public static string SnakeSegmentObjectName => "SnakeSegment";
+
+    public static string SnakeHeadObjectName => "SnakeHead";
+
+    /// <summary>Length laid out by the segments as counted before each frame's trim.</summary>
+    public double ActualSnakeLength { get; private set; } = 1;
+
+    /// <summary>Greatest target length reached through <see cref="AddLength"/>.</summary>
+    public double MaxSnakeLength { get; private set; }
+
+    /// <summary>Shift of the body pattern along the body.</summary>
+    public double TextureOffset { get; set; }
+
+    /// <summary>Weaving phase: positive values rise from 0.01 to 1, negative ones fall from −0.01 to −1.</summary>
+    public double SnakingAnimation { get; set; }
+
+    public bool IsDead { get; private set; }
+
+    /// <summary>Writing stores the negation into <see cref="IsDead"/> and does nothing else.</summary>
+    public new bool IsAlive
+    {
+        get => !IsDead;
+        set => IsDead = !value;
+    }
+
+    internal SnakeHead? SnakeHead { get; private set; }
+
+    internal IReadOnlyList<SnakeSegment> Segments => _segments;
+
+    public SnakeSegment FirstSegment => _segments[0];
+
+    public Vector3 HeadPosition => _segments.Count > 0 ? _segments[0].HeadPosition : Transform.Position;
+
+    public Vector3 TailPosition => _segments[^1].TailPosition;
+
+    public Vector3 SnakeDirectionVector
+    {
+        get
+        {
+            double h = SnakeDirection * Math.PI / 180.0;
+            return new Vector3((float)Math.Sin(h), 0f, (float)Math.Cos(h));
+        }
+    }
+
+    protected override void Start()
+    {
+        // segment points and the head's local position are world positions from here on
+        var start = Transform.Position;
+        Transform.Position = Vector3.Zero;
+        Transform.Rotation = Quaternion.Identity;
+
+        if (bodyMaterial is not null)
+            bodyMaterial = new Material(bodyMaterial);
+        if (headMaterials is { Length: > 0 } && headMaterials[0] is { } head0)
+            headMaterials[0] = new Material(head0);
+
+        SetBodyTexture(bodyTexture);
+
+        SnakeHead = new SnakeHead(this, headMesh!, headMaterials ?? []);
+        SnakeHead.Start(GameObject, snakingSound);
+
+        ResetPosition(start, SnakeDirection);
+        // The level's game controller, once it exists, learns here where a next round continues.
+    }
+
+    protected override void Update()
+    {
+        if (MoveEnabled && !IsDead)
+            Move(Time.DeltaTime, true);
+    }
+
+    /// <summary>One step of crawling: weave, turn, advance the head, trim, redraw, self-check.</summary>
+    public void Move(float moveTime, bool snaking)
+    {
+        if (moveTime < 0)
+            return;
+
+        if (snaking)
+        {
+            float s = snakingFactor * moveTime;
+            if (SnakingAnimation > 0)
+            {
+                SnakingAnimation += s;
+                if (SnakingAnimation >= 1)
+                    SnakingAnimation = -0.01;
+            }
+            else
+            {
+                SnakingAnimation -= s;
+                if (SnakingAnimation <= -1)
+                    SnakingAnimation = 0.01;
+            }
+        }
+
+        float turnFactor = snakingFactor * 1.5f;
+        SnakeDirection += SnakingAnimation * turnFactor * moveTime * 57.295780181884766;
+        if (SnakeDirection < 0)
+            SnakeDirection += 360;
+        if (SnakeDirection > 360)
+            SnakeDirection -= 360;
+
+        float h = (float)(SnakeDirection * 0.01745329238474369);
+        var d = Vector3.Normalize(new Vector3(MathF.Sin(h), 0f, MathF.Cos(h)));
+
+        double move = SnakeSpeed * moveTime;
+        if (move > 0)
+        {
+            var first = _segments[0];
+            var p = first.HeadPosition;
+            Vector3 target;
+            var globe = GetComponent<GlobeGravity>();
+            if (globe is not null && globe.gravityObj)
+            {
+                target = globe.gravityObj!.mapToSurface(p + d * (float)move);
+                var t = target - p;
+                float len = t.Length();
+                d = len > 0.00001f ? t / len : Vector3.Zero;
+            }
+            else
+            {
+                target = p + d * (float)move;
+            }
+
+            if (!first.Move(d, move))
+                CreateSegment(p, first.HeadDirection, target);
+        }
+
+        UpdateSegments();
+        UpdateCollision(ActualSnakeLength);
+    }
+
+    /// <summary>Crawls while letting the weaving turn the snake towards <paramref name="towards"/> (the loading screen's demo snake).</summary>
+    public void MoveTowards(float moveTime, Vector3 towards)
+    {
+        float t = Utils.Angle(Utils.xz(towards - HeadPosition));
+        float a = MathF.Sin((float)((t - SnakeDirection) * 0.017453292));
+        if (MathF.Abs(a) > 0.3f && (a < 0) != (SnakingAnimation < 0))
+            SnakingAnimation = a < 0 ? -0.5 : 0.5;
+        Move(moveTime, true);
+    }
+
+    /// <summary>
+    /// Pulls the head back along the body by <paramref name="amount"/> (the rewind); the tail stays,
+    /// so the snake is shorter and grows back as it moves on. False when the body is too short.
+    /// </summary>
+    public bool MoveBack(float amount)
+    {
+        if (ActualSnakeLength < 2)
+            return false;
+        if (amount <= 0)
+            return true;
+
+        while (true)
+        {
+            var first = _segments[0];
+            if (_segments.Count == 1)
+            {
+                // the last segment must keep two points (a head direction and a mesh need them):
+                // an amount beyond the laid-out body stops at a stub of 0.05
+                amount = MathF.Min(amount, MathF.Max(first.PolylineLength() - 0.05f, 0f));
+            }
+            if (first.MoveBack(ref amount))
+                break;
+            if (_segments.Count == 1)
+                break;
+            first.Detach();
+            _segments.RemoveAt(0);
+        }
+
+        SnakeDirection = Utils.Angle(Utils.xz(_segments[0].RealHeadDirection));
+        UpdateSegments();
+        return true;
+    }
+
+    /// <summary>Changes the target length; it never goes below 0.</summary>
+    public void AddLength(double length)
+    {
+        SnakeLength = Math.Max(SnakeLength + length, 0);
+        MaxSnakeLength = Math.Max(MaxSnakeLength, SnakeLength);
+    }
+
+    /// <summary>Starts over as a 0.05-long stub ending at <paramref name="head"/> with the given heading.</summary>
+    public void ResetPosition(Vector3 head, double direction360)
+    {
+        for (int i = 0; i < _segments.Count; i++)
+            _segments[i].Detach();
+        _segments.Clear();
+
+        SnakeDirection = direction360;
+        lastNosePosition = head;
+        ActualSnakeLength = 1;
+        TextureOffset = 0;
+
+        float rad = (float)(direction360 * Math.PI / 180.0);
+        float s = MathF.Sin(rad), c = MathF.Cos(rad);
+        var seg = CreateSegment(new Vector3(head.X - 0.05f * s, head.Y, head.Z - 0.05f * c), new Vector3(s, 0f, c), head);
+        SnakeHead?.Update(seg, SnakeDirection, 0.05);
+    }
+
+    public void Kill()
+    {
+        if (IsDead)
+            return;
+        IsDead = true;
+        // The level's game controller, once it exists, ends the game here.
+        SnakeHead?.audioSource.Stop();
+    }
+
+    public void Revive()
+    {
+        if (!IsDead)
+            return;
+        IsDead = false;
+        if (SnakeHead is not null)
+        {
+            SnakeHead.GameObject.SetActive(true);
+            SnakeHead.audioSource.Play();
+        }
+    }
+
+    public void SetBodyTexture(Texture? bodyTexture)
+    {
+        this.bodyTexture = bodyTexture;
+        if (bodyTexture is null)
+            return;
+        bodyMaterial?.SetTexture(SnakeBodyShader.MainTex, bodyTexture);
+        if (headMaterials is { Length: > 0 })
+            headMaterials[0]?.SetTexture(SnakeBodyShader.MainTex, bodyTexture);
+    }
+
+    private SnakeSegment CreateSegment(Vector3 from, Vector3 fromdirection, Vector3 head)
+    {
+        var seg = new SnakeSegment(this, from, fromdirection, head, bodyMaterial);
+        _segments.Insert(0, seg);
+        seg.Attach(GameObject);
+        return seg;
+    }
+
+    private void GetTailAndBodyLength(out SnakeSegment tail, out double bodyLength)
+    {
+        tail = _segments[^1];
+        bodyLength = 0;
+        for (int i = 0; i < _segments.Count - 1; i++)
+            bodyLength += _segments[i].SegmentLength;
+    }
+
+    private void UpdateSegments()
+    {
+        GetTailAndBodyLength(out var tail, out double body);
+        double before = tail.SegmentLength;
+        // at most one segment goes per frame; a larger shortening goes on next frame
+        if (tail.Trim(SnakeLength - body) && tail.SegmentLength == 0 && _segments.Count > 1)
+        {
+            tail.Detach();
+            _segments.RemoveAt(_segments.Count - 1);
+        }
+        ActualSnakeLength = body + before;
+
+        double dst = 0;
+        for (int i = _segments.Count - 1; i >= 0; i--)
+        {
+            var seg = _segments[i];
+            seg.Update(dst, ActualSnakeLength, TextureOffset);
+            dst += seg.SegmentLength;
+        }
+        SnakeHead?.Update(_segments[0], SnakeDirection, dst);
+    }
+
+    private void UpdateCollision(double flDstTail)
+    {
+        if (flDstTail <= 1)
+            return;
+        float size = SnakeBodyShader.GetBodySize(flDstTail, SnakeSize);
+        var first = _segments[0];
+        var nose = first.HeadPosition + first.HeadDirection * (2.2f * size) + new Vector3(0f, 0.5f * 0.65f * size, 0f);
+        float ignore = 0.65f * size;
+        for (int i = 0; i < _segments.Count; i++)
+        {
+            var seg = _segments[i];
+            if (seg.IntersectsWith(lastNosePosition, nose, ignore))
+            {
+                Debug.Log(string.Format(System.Globalization.CultureInfo.InvariantCulture, "Killed by segment {0}!", i));
+                Kill();
+                break;
+            }
+            ignore -= (float)seg.SegmentLength;
+        }
+        lastNosePosition = nose;
+    }
+}

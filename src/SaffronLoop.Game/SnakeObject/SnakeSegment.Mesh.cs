@@ -1,0 +1,66 @@
+using SaffronLoop.Engine;
+
+namespace SaffronLoop.Game.SnakeObject;
+
+public sealed partial class SnakeSegment
+{
+    // the buffers are built from a fixed pattern, so the platform's checks would only repeat work
+    private const MeshUpdateFlags UploadFlags =
+        MeshUpdateFlags.DontValidateIndices | MeshUpdateFlags.DontRecalculateBounds | MeshUpdateFlags.DontNotifyMeshUsers;
+
+    private static readonly int s_dstFromTailId = Shader.PropertyToID(SnakeBodyShader.DstFromTail);
+    private static readonly int s_textureOffsetId = Shader.PropertyToID(SnakeBodyShader.TextureOffset);
+    private static readonly int s_lengthId = Shader.PropertyToID(SnakeBodyShader.Length);
+    private static readonly int s_snakeSizeId = Shader.PropertyToID(SnakeBodyShader.SnakeSize);
+
+    // PERF: one scratch block for every segment: the renderer's values are read into it, changed and written back.
+    private static MaterialPropertyBlock? s_block;
+
+    private readonly MeshRenderer? _renderer;
+
+    /// <summary>Counts mesh rebuilds (benchmarks and tests check that only dirty segments rebuild).</summary>
+    internal static long MeshBuilds { get; private set; }
+
+    public Mesh CreateMesh()
+    {
+        var mesh = new Mesh { Name = SnakeScript.SnakeSegmentObjectName };
+        UpdateMesh(mesh);
+        return mesh;
+    }
+
+    public Mesh GetMesh() => GameObject.GetComponent<MeshFilter>()!.SharedMesh!;
+
+    public void UpdateMesh() => UpdateMesh(GetMesh());
+
+    public void UpdateMesh(Mesh mesh)
+    {
+        MeshBuilds++;
+        SnakeBody.GetMeshData(_points.AsSpan(0, _npoints), out var vdata, out int vcount, out var idata, out int icount);
+        mesh.SetVertexBufferParams(vcount, snake_v_data.Layout);
+        mesh.SetVertexBufferData(vdata, 0, 0, vcount, 0, UploadFlags);
+        mesh.SetIndexBufferParams(icount, IndexFormat.UInt16);
+        mesh.SetIndexBufferData(idata, 0, 0, icount, UploadFlags);
+        mesh.SubMeshCount = 1;
+        mesh.SetSubMesh(0, new SubMeshDescriptor(0, icount, MeshTopology.Triangles), UploadFlags);
+        _bounds = ComputeBounds();
+        mesh.Bounds = _bounds;
+    }
+
+    /// <summary>All segments of a snake share one material and differ only by their per-renderer values.</summary>
+    public void InitializeRenderer(MeshRenderer renderer, Material? bodyMaterial)
+    {
+        renderer.SharedMaterials = [bodyMaterial!];
+    }
+
+    private void SetShaderValues(double dstFromTail, double textureOffset, double length, float snakeSize)
+    {
+        var block = s_block ??= new MaterialPropertyBlock();
+        var renderer = _renderer!;
+        renderer.GetPropertyBlock(block);
+        block.SetFloat(s_dstFromTailId, (float)dstFromTail);
+        block.SetFloat(s_textureOffsetId, (float)textureOffset);
+        block.SetFloat(s_lengthId, (float)length);
+        block.SetFloat(s_snakeSizeId, snakeSize);
+        renderer.SetPropertyBlock(block);
+    }
+}

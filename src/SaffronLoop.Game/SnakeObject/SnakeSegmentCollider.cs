@@ -1,0 +1,147 @@
+using System.Numerics;
+using SaffronLoop.Engine;
+
+namespace SaffronLoop.Game.SnakeObject;
+
+/// <summary>
+/// One body collider of a segment, ending at a polyline point: a capsule lying on the ground from
+/// the previous point, or a sphere at the point when the two are too close for a capsule.
+/// </summary>
+public sealed class SnakeSegmentCollider : IDisposable
+{
+    public const string CapsuleObjectName = "SnakeCapsuleCollider";
+
+#pragma warning disable IDE1006 // established member names of the collider record
+    /// <summary>The child object carrying a capsule; null for a sphere.</summary>
+    internal readonly GameObject? containerObject;
+
+    internal readonly Collider collider;
+#pragma warning restore IDE1006
+
+    private bool _destroyed;
+
+    private SnakeSegmentCollider(SnakeSegment segment, Vector3 from, Vector3 to, float radius)
+    {
+        Made++;
+        Position = to;
+        containerObject = new GameObject(CapsuleObjectName);
+        containerObject.Layer = segment.GameObject.Layer;
+        containerObject.Transform.SetParent(segment.GameObject.Transform, false);
+        collider = containerObject.AddComponent<CapsuleCollider>();
+        FitCapsule(from, to, radius);
+    }
+
+    private SnakeSegmentCollider(SnakeSegment segment, Vector3 at, float radius)
+    {
+        Made++;
+        Position = at;
+        var sphere = segment.GameObject.AddComponent<SphereCollider>();
+        sphere.Radius = radius;
+        sphere.Center = at + new Vector3(0f, radius, 0f);
+        collider = sphere;
+    }
+
+    /// <summary>Counts colliders made (benchmarks tell frames that make one from steady frames).</summary>
+    internal static long Made { get; private set; }
+
+    /// <summary>The polyline point at which this collider ends.</summary>
+    public Vector3 Position { get; private set; }
+
+    internal bool IsDisposed => _destroyed;
+
+    internal bool IsCapsule => containerObject is not null;
+
+    /// <summary>Picks a capsule, a sphere, or nothing when the point is too close to the previous collider's end.</summary>
+    public static SnakeSegmentCollider? Create(SnakeSegment segment, float radius, SnakeSegmentCollider? previousCollider, Vector3 previousPosition, Vector3 position)
+    {
+        return Choose(radius, previousCollider, previousPosition, position) switch
+        {
+            Kind.Capsule => new SnakeSegmentCollider(segment, previousPosition, position, radius),
+            Kind.Sphere => new SnakeSegmentCollider(segment, position, radius),
+            _ => null,
+        };
+    }
+
+    internal enum Kind
+    {
+        None,
+        Sphere,
+        Capsule,
+    }
+
+    internal static Kind Choose(float radius, SnakeSegmentCollider? previousCollider, Vector3 previousPosition, Vector3 position)
+    {
+        float r2 = radius * radius;
+        if ((position - previousPosition).LengthSquared() > r2 * 1.6f)
+            return Kind.Capsule;
+        if (previousCollider is null || (position - previousCollider.Position).LengthSquared() > r2 * 1.5f)
+            return Kind.Sphere;
+        return Kind.None;
+    }
+
+    /// <summary>Refits to a new size (the tapering near the tail); a radius below 0.075 removes it.</summary>
+    public void Update(Vector3 previousPosition, Vector3 position, float radius)
+    {
+        if (_destroyed)
+            return;
+        if (radius < 0.075f)
+        {
+            Dispose();
+            return;
+        }
+        if (collider is SphereCollider sphere)
+        {
+            sphere.Radius = radius;
+            sphere.Center = position + new Vector3(0f, radius, 0f);
+        }
+        else
+        {
+            FitCapsule(previousPosition, position, radius);
+        }
+    }
+
+    /// <summary>
+    /// Moves a live collider of the right kind to a new end point, as if it had been made there:
+    /// the moving head refits its collider each frame instead of replacing the platform parts.
+    /// </summary>
+    internal void Recreate(Vector3 previousPosition, Vector3 position, float radius)
+    {
+        Position = position;
+        if (collider is SphereCollider sphere)
+        {
+            sphere.Radius = radius;
+            sphere.Center = position + new Vector3(0f, radius, 0f);
+        }
+        else
+        {
+            FitCapsule(previousPosition, position, radius);
+        }
+    }
+
+    public void Dispose()
+    {
+        if (_destroyed)
+            return;
+        _destroyed = true;
+        EngineObject.Destroy(collider);
+        if (containerObject is not null)
+            EngineObject.Destroy(containerObject);
+    }
+
+    /// <summary>Lays the capsule on the ground between the points: its axis is the container's x, its centre one radius up.</summary>
+    private void FitCapsule(Vector3 from, Vector3 to, float radius)
+    {
+        if (containerObject is null)
+            throw new InvalidOperationException("A capsule collider needs its container object.");
+        var d = to - from;
+        float len = d.Length();
+        var dir = len > 0.00001f ? d / len : Vector3.Zero;
+        containerObject.Transform.LocalRotation = MathUtil.FromToRotation(Vector3.UnitX, dir);
+        containerObject.Transform.LocalPosition = (from + to) * 0.5f;
+        var capsule = (CapsuleCollider)collider;
+        capsule.Radius = radius;
+        capsule.Height = len;
+        capsule.Center = new Vector3(0f, radius, 0f);
+        capsule.Direction = 0;
+    }
+}
