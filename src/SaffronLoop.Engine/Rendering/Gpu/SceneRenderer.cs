@@ -46,8 +46,9 @@ internal sealed unsafe class SceneRenderer
 
     private const int TransparentFrom = 2501;
 
-    private static readonly OpaqueOrder s_opaqueOrder = new();
-    private static readonly TransparentOrder s_transparentOrder = new();
+    // PERF: List.Sort(IComparer) wraps the comparer in a new delegate on every call; cached Comparisons do not
+    private static readonly Comparison<DrawItem> s_opaqueOrder = new OpaqueOrder().Compare;
+    private static readonly Comparison<DrawItem> s_transparentOrder = new TransparentOrder().Compare;
     private static readonly int s_mainTexId = Shader.PropertyToID("_MainTex");
     private static readonly int s_invViewProjId = Shader.PropertyToID("_InvViewProj");
     private static readonly int s_skyTopId = Shader.PropertyToID("_SkyTop");

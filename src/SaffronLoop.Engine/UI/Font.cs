@@ -1,0 +1,287 @@
+using System.Diagnostics;
+using Raylib_cs;
+
+namespace SaffronLoop.Engine;
+
+public enum FontStyle
+{
+    Normal,
+    Bold,
+}
+
+/// <summary>
+/// A font family with a regular and (optionally) a bold face, each a TrueType file. Glyph metrics load into
+/// memory on first use (safe without a window); the glyph atlas texture is made only when a window draws.
+/// <see cref="Default"/> is DejaVu Sans where it exists, else a usual system font.
+/// </summary>
+public sealed class Font : EngineObject
+{
+    private static Font? s_default;
+
+    internal Font(string name, FontFace? regular, FontFace? bold)
+    {
+        Name = name;
+        Regular = regular;
+        Bold = bold;
+    }
+
+    internal FontFace? Regular { get; }
+
+    internal FontFace? Bold { get; }
+
+    /// <summary>Whether a real font file backs this font (false: only raylib's built-in font, and only in a window).</summary>
+    public bool HasFace => Regular is not null;
+
+    public bool HasBoldFace => Bold is not null;
+
+    /// <summary>The font texts use when none is set.</summary>
+    public static Font Default => s_default ??= FontLocator.LoadDefault();
+
+    /// <summary>A font from files; <paramref name="boldPath"/> may be null (bold is then drawn twice, slightly offset).</summary>
+    public static Font FromFiles(string name, string regularPath, string? boldPath = null)
+    {
+        ArgumentNullException.ThrowIfNull(regularPath);
+        if (!File.Exists(regularPath))
+            throw new FileNotFoundException("Font file not found.", regularPath);
+        if (boldPath is not null && !File.Exists(boldPath))
+            throw new FileNotFoundException("Font file not found.", boldPath);
+        return new Font(name, new FontFace(regularPath), boldPath is null ? null : new FontFace(boldPath));
+    }
+
+    internal FontFace? Face(FontStyle style) => style == FontStyle.Bold && Bold is not null ? Bold : Regular;
+
+    /// <summary>Frees the GPU atlases of the default font (window shutdown).</summary>
+    internal static void ReleaseGpuOfDefault()
+    {
+        s_default?.Regular?.ReleaseGpu();
+        s_default?.Bold?.ReleaseGpu();
+    }
+}
+
+/// <summary>One TrueType face: glyph metrics in memory, the atlas texture on demand.</summary>
+internal sealed unsafe class FontFace
+{
+    /// <summary>Pixel size the glyphs are rasterised at; texts scale from it.</summary>
+    public const int BaseSize = 48;
+
+    private const int Padding = 4;
+
+    // the glyphs the game shows: ASCII, Latin-1 (with ¤ and ×) and a few symbols (✕, …, dashes, quotes, arrows, stars)
+    private static readonly int[] s_codepoints = BuildCodepoints();
+
+    private readonly string _path;
+    private bool _loaded;
+    private bool _failed;
+    private GlyphInfo* _glyphs;
+    private int _glyphCount;
+    private float[] _advance = [];
+    private readonly Dictionary<int, int> _index = new();
+    private Raylib_cs.Font _gpu;
+    private bool _gpuReady;
+
+    public FontFace(string path) => _path = path;
+
+    public string Path => _path;
+
+    public bool IsGpuReady => _gpuReady;
+
+    public Raylib_cs.Font GpuFont => _gpu;
+
+    private static int[] BuildCodepoints()
+    {
+        var list = new List<int>();
+        for (int c = 32; c <= 126; c++)
+            list.Add(c);
+        for (int c = 160; c <= 255; c++)
+            list.Add(c);
+        list.AddRange([0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2190, 0x2191, 0x2192, 0x2193,
+            0x2605, 0x2606, 0x2713, 0x2714, 0x2715, 0x2716]);
+        return [.. list];
+    }
+
+    /// <summary>Loads the glyph metrics and bitmaps into memory (no GPU). False when the file is unusable.</summary>
+    public bool EnsureLoaded()
+    {
+        if (_loaded)
+            return true;
+        if (_failed)
+            return false;
+        try
+        {
+            byte[] data = File.ReadAllBytes(_path);
+            fixed (byte* d = data)
+            fixed (int* cps = s_codepoints)
+                _glyphs = Raylib.LoadFontData(d, data.Length, BaseSize, cps, s_codepoints.Length, FontType.Default);
+        }
+        catch (IOException)
+        {
+            _glyphs = null;
+        }
+        catch (UnauthorizedAccessException)
+        {
+            _glyphs = null;
+        }
+        if (_glyphs == null)
+        {
+            _failed = true;
+            return false;
+        }
+        _glyphCount = s_codepoints.Length;
+        _advance = new float[_glyphCount];
+        for (int i = 0; i < _glyphCount; i++)
+        {
+            var g = _glyphs[i];
+            _index[g.Value] = i;
+            _advance[i] = g.AdvanceX != 0 ? g.AdvanceX : g.Image.Width + g.OffsetX;
+        }
+        _loaded = true;
+        return true;
+    }
+
+    public bool HasGlyph(int codepoint) => EnsureLoaded() && _index.ContainsKey(codepoint);
+
+    /// <summary>Advance of one code point at <paramref name="size"/>, as raylib's drawing will place it (missing glyphs use '?').</summary>
+    public float Advance(int codepoint, float size)
+    {
+        if (!EnsureLoaded())
+            return size * 0.55f;
+        if (!_index.TryGetValue(codepoint, out int i) && !_index.TryGetValue('?', out i))
+            return size * 0.55f;
+        return _advance[i] * size / BaseSize;
+    }
+
+    /// <summary>Makes the atlas texture. Only the window host's drawing calls this (a GL context exists).</summary>
+    public bool EnsureGpu()
+    {
+        if (_gpuReady)
+            return true;
+        if (!EnsureLoaded())
+            return false;
+        Rectangle* recs = null;
+        var atlas = Raylib.GenImageFontAtlas(_glyphs, &recs, _glyphCount, BaseSize, Padding, 0);
+        var texture = Raylib.LoadTextureFromImage(atlas);
+        Raylib.UnloadImage(atlas);
+        Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+        _gpu = new Raylib_cs.Font
+        {
+            BaseSize = BaseSize,
+            GlyphCount = _glyphCount,
+            GlyphPadding = Padding,
+            Texture = texture,
+            Recs = recs,
+            Glyphs = _glyphs,
+        };
+        _gpuReady = true;
+        return true;
+    }
+
+    /// <summary>Frees the atlas texture and the glyph memory; metrics load again on next use.</summary>
+    public void ReleaseGpu()
+    {
+        if (!_gpuReady)
+            return;
+        // UnloadFont frees the glyph bitmaps, the rectangles and the texture together
+        Raylib.UnloadFont(_gpu);
+        _gpu = default;
+        _gpuReady = false;
+        _glyphs = null;
+        _loaded = false;
+        _index.Clear();
+    }
+}
+
+/// <summary>Finds the system's fonts: DejaVu Sans on Linux (usual folders, then fontconfig), usual fonts elsewhere.</summary>
+internal static class FontLocator
+{
+    private static readonly string[] s_regular =
+    [
+        "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf",
+        "/usr/share/fonts/TTF/DejaVuSans.ttf",
+        "/usr/share/fonts/dejavu/DejaVuSans.ttf",
+        "/usr/share/fonts/dejavu-sans-fonts/DejaVuSans.ttf",
+        "/usr/local/share/fonts/DejaVuSans.ttf",
+        "/Library/Fonts/DejaVuSans.ttf",
+        "/System/Library/Fonts/Supplemental/Arial.ttf",
+        "/Library/Fonts/Arial.ttf",
+        @"C:\Windows\Fonts\DejaVuSans.ttf",
+        @"C:\Windows\Fonts\arial.ttf",
+    ];
+
+    private static readonly string[] s_bold =
+    [
+        "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf",
+        "/usr/share/fonts/TTF/DejaVuSans-Bold.ttf",
+        "/usr/share/fonts/dejavu/DejaVuSans-Bold.ttf",
+        "/usr/share/fonts/dejavu-sans-fonts/DejaVuSans-Bold.ttf",
+        "/usr/local/share/fonts/DejaVuSans-Bold.ttf",
+        "/Library/Fonts/DejaVuSans-Bold.ttf",
+        "/System/Library/Fonts/Supplemental/Arial Bold.ttf",
+        "/Library/Fonts/Arial Bold.ttf",
+        @"C:\Windows\Fonts\DejaVuSans-Bold.ttf",
+        @"C:\Windows\Fonts\arialbd.ttf",
+    ];
+
+    public static Font LoadDefault()
+    {
+        string? regular = FirstExisting(s_regular) ?? FontConfig("DejaVu Sans:style=Book");
+        string? bold = FirstExisting(s_bold) ?? FontConfig("DejaVu Sans:style=Bold");
+        if (regular is not null)
+        {
+            var r = new FontFace(regular);
+            if (r.EnsureLoaded())
+            {
+                var b = bold is not null && bold != regular ? new FontFace(bold) : null;
+                if (b is not null && !b.EnsureLoaded())
+                    b = null;
+                return new Font(System.IO.Path.GetFileNameWithoutExtension(regular), r, b);
+            }
+        }
+        if (Runtime.HasCurrent)
+            Runtime.Current.Log.Error("ui: no TrueType font found (looked for DejaVu Sans); texts use raylib's built-in font, which lacks some symbols");
+        return new Font("raylib default", null, null);
+    }
+
+    private static string? FirstExisting(string[] paths)
+    {
+        foreach (var p in paths)
+        {
+            if (File.Exists(p))
+                return p;
+        }
+        return null;
+    }
+
+    /// <summary>Asks fontconfig for a font file; fixed arguments, no shell.</summary>
+    private static string? FontConfig(string pattern)
+    {
+        if (OperatingSystem.IsWindows())
+            return null;
+        try
+        {
+            var psi = new ProcessStartInfo("fc-match")
+            {
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+                UseShellExecute = false,
+            };
+            psi.ArgumentList.Add("-f");
+            psi.ArgumentList.Add("%{file}");
+            psi.ArgumentList.Add(pattern);
+            using var p = Process.Start(psi);
+            if (p is null)
+                return null;
+            string path = p.StandardOutput.ReadToEnd().Trim();
+            if (!p.WaitForExit(3000))
+            {
+                p.Kill();
+                return null;
+            }
+            bool usable = path.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) || path.EndsWith(".otf", StringComparison.OrdinalIgnoreCase);
+            return usable && File.Exists(path) ? path : null;
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
+        {
+            return null;
+        }
+    }
+}

@@ -1,0 +1,61 @@
+namespace SaffronLoop.Engine;
+
+/// <summary>
+/// Something a canvas draws in its element's rectangle: an image or a text. Colour and alpha changes only
+/// store the value (the next draw uses it): no layout is redone and nothing is allocated.
+/// </summary>
+public abstract class Graphic : Behaviour
+{
+    private Color _color = Color.White;
+
+    public virtual Color Color
+    {
+        get => _color;
+        set => _color = value;
+    }
+
+    /// <summary>Whether pointer events can land on this graphic (the top-most target under the pointer wins).</summary>
+    public bool RaycastTarget { get; set; } = true;
+
+    /// <summary>Multiplier set by a button's colour transition; the drawn colour is <see cref="Color"/> × this.</summary>
+    internal Color TransitionTint { get; set; } = Color.White;
+
+    public RectTransform RectTransform => GameObject.RectTransform
+        ?? throw new InvalidOperationException($"'{GameObject.Name}' is not a UI object (GameObject.CreateUI).");
+
+    /// <summary>The nearest canvas at or above this element.</summary>
+    public Canvas? Canvas => GetComponentInParent<Canvas>();
+
+    /// <summary>Sets the transition tint at once (buttons call it; fades are the caller's).</summary>
+    public void CrossFadeColor(Color target) => TransitionTint = target;
+
+    internal Color DrawColor => _color * TransitionTint;
+}
+
+public enum ImageType
+{
+    Simple,
+
+    /// <summary>Nine-slice: the sprite's borders keep their size, the centre and edges stretch.</summary>
+    Sliced,
+}
+
+/// <summary>A sprite, or a plain colour when there is none, filling the element's rectangle.</summary>
+public sealed class Image : Graphic
+{
+    public Sprite? Sprite { get; set; }
+
+    public ImageType Type { get; set; } = ImageType.Simple;
+
+    /// <summary>Keeps the sprite's width to height ratio inside the rectangle (Simple only).</summary>
+    public bool PreserveAspect { get; set; }
+
+    /// <summary>Whether a sliced image draws its centre.</summary>
+    public bool FillCenter { get; set; } = true;
+
+    /// <summary>Sprite pixels per canvas unit for the sliced borders (1: a 10-pixel border is 10 units wide).</summary>
+    public float PixelsPerUnitMultiplier { get; set; } = 1f;
+
+    /// <summary>Swaps sprites without touching anything else (sprite animations).</summary>
+    public void SetSprite(Sprite? sprite) => Sprite = sprite;
+}
