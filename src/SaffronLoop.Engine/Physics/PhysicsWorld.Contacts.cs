@@ -13,6 +13,11 @@ public sealed partial class PhysicsWorld
     private readonly List<(Collider A, Collider B)> _triggerHits = new(32);
     private readonly Collision _collision = new();
 
+    // PERF: our pass takes MPR's depth and never refines it with EPA. Kinematic shapes sink deep into
+    // each other (a head into a rock or its own body), and EPA on rounded shapes cost 100–300 µs per pair
+    // at such depths against 3–4 µs for MPR, whose depth was within about 1 % of EPA's.
+    private const float EpaThreshold = float.MaxValue;
+
     internal int PairCount => _pairs.Count;
 
     private void RecordTriggerHit(Collider a, Collider b) => _triggerHits.Add((a, b));
@@ -105,7 +110,6 @@ public sealed partial class PhysicsWorld
                 Touch(a, b, true, out _);
         }
         hits.Clear();
-
         // Jitter never tests kinematic bodies against static or kinematic ones: listeners there are
         // served by our own pass
         QueryPass();
@@ -236,9 +240,9 @@ public sealed partial class PhysicsWorld
                 Touch(x, y, true, out _);
             return;
         }
-        if (!NarrowPhase.Collision(sx, sy, ox, oy, px, py, out var pointX, out var pointY, out var normal, out float penetration))
-            return;
-        if (penetration < -ContactOffset)
+        // PERF: MPR answers overlapping pairs only; the general Collision call also measures separated
+        // pairs (about 3.5 µs against 1 µs per pair).
+        if (!NarrowPhase.MprEpa(sx, sy, ox, oy, px, py, out var pointX, out var pointY, out var normal, out float penetration, EpaThreshold))
             return;
         var pair = Touch(x, y, false, out bool xIsA);
         if (pair is null)

@@ -363,7 +363,8 @@ public sealed partial class PhysicsWorld : SceneSystem
 
         Vector3 relPos;
         Quaternion relRot;
-        if (ReferenceEquals(ct, body.PoseTransform))
+        var bt = body.PoseTransform;
+        if (ReferenceEquals(ct, bt))
         {
             relPos = center * absScale;
             relRot = axisRotation;
@@ -378,9 +379,16 @@ public sealed partial class PhysicsWorld : SceneSystem
                     body.JBody.Orientation = r;
             }
         }
+        else if (ReferenceEquals(ct.Parent, bt) && bt.LossyScale == Vector3.One)
+        {
+            // PERF: the common compound (a collider on a direct child of an unscaled body, as the snake's
+            // capsules are) is placed from the local pose alone, with no world matrices
+            var lr = ct.LocalRotation;
+            relPos = ct.LocalPosition + Vector3.Transform(center * ct.LocalScale, lr);
+            relRot = Quaternion.Normalize(lr * axisRotation);
+        }
         else
         {
-            var bt = body.PoseTransform;
             var inv = Quaternion.Conjugate(bt.Rotation);
             relPos = Vector3.Transform(ct.TransformPoint(center) - bt.Position, inv);
             relRot = Quaternion.Normalize(inv * ct.Rotation * axisRotation);

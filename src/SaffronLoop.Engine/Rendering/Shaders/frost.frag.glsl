@@ -41,8 +41,8 @@ void main()
     float c = crystals(p);
     // distance to the nearest edge, 0 at the rim, 0.5 at the centre
     vec2 e = min(vUV, 1.0 - vUV);
-    float edge = min(e.x * aspect, e.y) / max(aspect, 1.0);
-    float reach = mix(0.0, 0.42, clamp(_FrostAmount, 0.0, 1.0));
+    float edge = min(e.x * aspect, e.y);
+    float reach = mix(0.0, 0.34, clamp(_FrostAmount, 0.0, 1.0));
     float mask = smoothstep(reach, reach * 0.35, edge + (c - 0.5) * 0.12) * step(0.001, _FrostAmount);
 
     // frosted glass bends the picture a little
