@@ -12,6 +12,8 @@ public static class GameScenes
     private static readonly (string Name, Action<Scene> Build)[] s_scenes =
     [
         (Playground, PlaygroundScene.Build),
+        (SnakePlaygroundScene.Name, SnakePlaygroundScene.Build),
+        (GlobePlaygroundScene.Name, GlobePlaygroundScene.Build),
     ];
 
     /// <summary>The loading scene when it is in the build (the game starts there), else the first scene.</summary>
