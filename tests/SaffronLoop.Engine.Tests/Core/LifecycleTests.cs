@@ -212,6 +212,34 @@ public class LifecycleTests
         protected internal override void Update() => throw new InvalidOperationException("boom");
     }
 
+    private sealed class WithOverloads : Behaviour
+    {
+        public int Updates;
+
+        public void Update(float dt) => Updates += (int)dt;
+
+        protected internal override void Update() => Updates++;
+    }
+
+    private class Base : Behaviour
+    {
+        public int Updates;
+
+        protected internal override void Update() => Updates++;
+    }
+
+    private sealed class Derived : Base;
+
+    [Fact]
+    public void HooksAreFoundThroughOverloadsAndInheritance()
+    {
+        using var host = new HeadlessHost();
+        var a = new GameObject("a").AddComponent<WithOverloads>();
+        var b = new GameObject("b").AddComponent<Derived>();
+        host.Step(2);
+        Assert.Equal((2, 2), (a.Updates, b.Updates));
+    }
+
     [Fact]
     public void LookupsWalkDepthFirstInChildOrderAndHonourInactive()
     {
