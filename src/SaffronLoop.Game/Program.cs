@@ -5,35 +5,78 @@ namespace SaffronLoop.Game;
 
 public static class Program
 {
+    /// <summary>Exit code for a command line the program cannot run with.</summary>
+    public const int UsageError = 2;
+
     public static int Main(string[] args)
     {
-        if (!WindowOptions.TryParse(args, out var window, out var rest, out var error))
+        HostOptions options;
+        try
         {
-            Console.Error.WriteLine(error);
-            return 2;
+            options = HostOptions.Parse(args);
         }
-        string scene = "Playground";
-        for (int i = 0; i < rest.Count; i++)
+        catch (HostOptionsException e)
         {
-            if (rest[i] == "--scene" && i + 1 < rest.Count)
-                scene = rest[++i];
+            Console.Error.WriteLine($"saffron-loop: {e.Message}");
+            return UsageError;
+        }
+        if (options.Help)
+        {
+            Console.Out.WriteLine(HostOptions.Usage);
+            Console.Out.WriteLine("scenes: " + string.Join(", ", GameScenes.Names()));
+            return 0;
+        }
+        var scene = options.Scene ?? GameScenes.StartScene;
+        if (!GameScenes.Contains(scene))
+        {
+            Console.Error.WriteLine($"saffron-loop: unknown scene '{scene}' (scenes: {string.Join(", ", GameScenes.Names())})");
+            return UsageError;
         }
         // the display check comes before anything touches raylib
-        if (!WindowHost.HasDisplay())
+        if (!options.Headless && !WindowHost.HasDisplay())
         {
             Console.Error.WriteLine(WindowHost.NoDisplayMessage);
             return WindowHost.NoDisplayExitCode;
         }
-        using var host = new WindowHost(window);
-        var scenes = host.Runtime.SceneManager;
-        if (!scenes.IsSceneInBuild("Playground"))
-            scenes.Register("Playground", PlaygroundVisuals.Add);
-        if (!scenes.IsSceneInBuild(scene))
+
+        using var session = HostSession.Create(options, GameScenes.Register);
+        try
         {
-            Console.Error.WriteLine($"There is no scene '{scene}'.");
-            return 2;
+            if (options.Headless)
+            {
+                session.LoadStartScene(scene);
+                session.RunHeadless();
+                return 0;
+            }
+            return RunWindowed(session, scene);
         }
-        scenes.LoadSceneNow(scene);
+        catch (Exception e)
+        {
+            session.Runtime.Log.Exception(e);
+            return 1;
+        }
+    }
+
+    /// <summary>Opens the window over the session's runtime, loads <paramref name="scene"/> and runs until the window closes or the session stops.</summary>
+    private static int RunWindowed(HostSession session, string scene)
+    {
+        var o = session.Options;
+        var window = new WindowOptions
+        {
+            Width = o.Width ?? 1280,
+            Height = o.Height ?? 720,
+            Fullscreen = o.Fullscreen,
+            ScreenshotPath = o.Screenshot,
+            Frames = o.Frames ?? (o.Screenshot is not null ? HostOptions.ScreenshotFrames : 0),
+            Touch = o.Touch,
+        };
+        using var host = new WindowHost(session.Runtime, window);
+        host.AfterFrame = h =>
+        {
+            if (session.Runtime.QuitRequested)
+                h.QuitRequested = true;
+        };
+        session.LoadStartScene(scene);
         return host.Run();
     }
 }

@@ -15,6 +15,12 @@ public abstract class Behaviour : Component
     internal bool IsRegistered;
     internal BehaviourHooks Hooks = BehaviourHooks.Empty;
 
+    /// <summary>Routines this behaviour has running (lets a deactivation skip the routine scan).</summary>
+    internal int RoutineCount;
+
+    /// <summary>The execution order the hook lists sorted this behaviour by.</summary>
+    internal int HookOrder;
+
     public bool Enabled
     {
         get => _enabled;
@@ -28,6 +34,9 @@ public abstract class Behaviour : Component
     }
 
     public override bool IsEnabledSelf => _enabled;
+
+    /// <summary>Sets the switch without hooks (a copy being built is not live yet).</summary>
+    internal void SetEnabledSilently(bool value) => _enabled = value;
 
     /// <summary>Enabled and its object active in the hierarchy.</summary>
     public bool IsActiveAndEnabled => _enabled && !IsDestroyed && GameObject.ActiveInHierarchy;
@@ -97,6 +106,13 @@ public abstract class Behaviour : Component
     {
         if (routine is not null)
             Runtime.Current.Coroutines.Stop(routine);
+    }
+
+    /// <summary>Stops the routine of this behaviour that was started with <paramref name="routine"/>.</summary>
+    public void StopCoroutine(IEnumerator? routine)
+    {
+        if (routine is not null)
+            Runtime.Current.Coroutines.Stop(this, routine);
     }
 
     public void StopAllCoroutines() => Runtime.Current.Coroutines.StopAll(this);

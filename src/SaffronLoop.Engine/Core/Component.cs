@@ -61,6 +61,14 @@ public abstract class Component : EngineObject
     {
     }
 
+    /// <summary>
+    /// On a copy made by Instantiate: all scene-set fields of the copied tree are in place, nothing has
+    /// activated yet. Engine components rebuild state derived from their settings here.
+    /// </summary>
+    protected internal virtual void OnAfterInstantiate()
+    {
+    }
+
     /// <summary>Whether this component counts as enabled (components without an enabled switch always do).</summary>
     public virtual bool IsEnabledSelf => true;
 }

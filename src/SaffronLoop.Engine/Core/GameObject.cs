@@ -24,14 +24,21 @@ public sealed class GameObject : EngineObject
     }
 
     private GameObject(string name, bool rect)
+        : this(name, rect ? CreateRectTransform() : new Transform(), Runtime.Current.SceneManager.SceneForNewObjects, true)
+    {
+        _activeInHierarchy = !Scene.ActivationSuspended;
+    }
+
+    /// <summary>An object that stays inactive until its owner computes its activation (Instantiate).</summary>
+    internal GameObject(string name, Transform transform, Scene scene, bool activeSelf)
     {
         Name = name;
-        Transform = rect ? CreateRectTransform() : new Transform();
+        Transform = transform;
         Transform.Attach(this);
         _components.Add(Transform);
-        Scene = Runtime.Current.SceneManager.ActiveScene;
+        Scene = scene;
         Scene.AddRoot(this);
-        _activeInHierarchy = true;
+        _activeSelf = activeSelf;
     }
 
     /// <summary>Creates an object whose transform is a <see cref="RectTransform"/> (UI elements).</summary>
@@ -88,10 +95,17 @@ public sealed class GameObject : EngineObject
         UpdateActiveInHierarchy();
     }
 
+    /// <summary>Set while the object's tree is being destroyed: it counts as inactive.</summary>
+    internal bool Destroying;
+
+    /// <summary>Set while a copy is being built: no hook runs until the copy is complete.</summary>
+    internal bool Constructing;
+
     internal void UpdateActiveInHierarchy()
     {
         var parent = Transform.Parent;
-        bool now = _activeSelf && (parent is null || parent.GameObject._activeInHierarchy) && !IsDestroyed;
+        bool now = _activeSelf && !IsDestroyed && !Destroying && !Constructing
+            && (parent is null ? !Scene.ActivationSuspended : parent.GameObject._activeInHierarchy);
         if (now == _activeInHierarchy)
             return;
         _activeInHierarchy = now;
@@ -111,6 +125,25 @@ public sealed class GameObject : EngineObject
                 children[i].GameObject.UpdateActiveInHierarchy();
             rt.OnObjectDeactivated(this);
         }
+    }
+
+    /// <summary>
+    /// First half of waking a tree: marks every object that is now active in the hierarchy as such and
+    /// lists it (parents first), without calling any hook. The runtime then wakes the listed objects, so
+    /// that every object of the tree already counts as active when the first Awake runs.
+    /// </summary>
+    internal void MarkActiveForWake(List<GameObject> woken)
+    {
+        var parent = Transform.Parent;
+        bool now = _activeSelf && !IsDestroyed && !Destroying && !Constructing
+            && (parent is null ? !Scene.ActivationSuspended : parent.GameObject._activeInHierarchy);
+        if (!now || _activeInHierarchy)
+            return;
+        _activeInHierarchy = true;
+        woken.Add(this);
+        var children = Transform.Children;
+        for (int i = 0; i < children.Count; i++)
+            children[i].GameObject.MarkActiveForWake(woken);
     }
 
     internal void OnParentChanged(Transform? oldParent, Transform? newParent)
@@ -138,8 +171,9 @@ public sealed class GameObject : EngineObject
     internal void SetSceneRecursive(Scene scene)
     {
         Scene = scene;
-        foreach (var c in Transform.Children)
-            c.GameObject.SetSceneRecursive(scene);
+        var children = Transform.Children;
+        for (int i = 0; i < children.Count; i++)
+            children[i].GameObject.SetSceneRecursive(scene);
     }
 
     public T AddComponent<T>() where T : Component, new()
@@ -208,9 +242,10 @@ public sealed class GameObject : EngineObject
     /// <summary>Appends this object's components of type <typeparamref name="T"/> to <paramref name="results"/>.</summary>
     public void GetComponents<T>(List<T> results) where T : class
     {
-        foreach (var c in _components)
+        var comps = _components;
+        for (int i = 0; i < comps.Count; i++)
         {
-            if (c is T t && !c.IsDestroyed)
+            if (comps[i] is T t && !comps[i].IsDestroyed)
                 results.Add(t);
         }
     }

@@ -6,18 +6,21 @@ namespace SaffronLoop.Engine;
 /// </summary>
 internal sealed class HookList
 {
-    // PERF: the pass walks a plain list; changes are buffered in reused lists and merged once.
+    // PERF: the pass walks a plain sorted list; changes made during a pass are buffered in reused
+    // lists and merged once at its end; membership is a hash set, removal a binary search.
     private readonly List<Behaviour> _items = new(256);
     private readonly List<Behaviour> _pendingAdd = new(64);
     private readonly List<Behaviour> _pendingRemove = new(64);
     private readonly HashSet<Behaviour> _members = new(256, ReferenceEqualityComparer.Instance);
-    private bool _iterating;
+    private int _passDepth;
 
-    public int Count => _items.Count;
+    public int Count => _items.Count + _pendingAdd.Count - _pendingRemove.Count;
+
+    public bool Contains(Behaviour b) => _pendingAdd.Contains(b) || (_members.Contains(b) && !_pendingRemove.Contains(b));
 
     public void Add(Behaviour b)
     {
-        if (_iterating)
+        if (_passDepth > 0)
         {
             _pendingRemove.Remove(b);
             if (!_members.Contains(b) && !_pendingAdd.Contains(b))
@@ -30,7 +33,7 @@ internal sealed class HookList
 
     public void Remove(Behaviour b)
     {
-        if (_iterating)
+        if (_passDepth > 0)
         {
             _pendingAdd.Remove(b);
             if (_members.Contains(b) && !_pendingRemove.Contains(b))
@@ -38,39 +41,61 @@ internal sealed class HookList
             return;
         }
         if (_members.Remove(b))
-            _items.Remove(b);
+            RemoveItem(b);
     }
 
-    private void Insert(Behaviour b)
+    private static int Compare(Behaviour a, int order, long id)
     {
-        // binary search on (order, id): components are usually created in order, so this appends
-        int order = b.ExecutionOrder;
-        long id = b.InstanceId;
+        int ao = a.ExecutionOrder;
+        if (ao != order)
+            return ao < order ? -1 : 1;
+        return a.InstanceId.CompareTo(id);
+    }
+
+    private int LowerBound(int order, long id)
+    {
         int lo = 0, hi = _items.Count;
         while (lo < hi)
         {
             int mid = (lo + hi) >> 1;
-            var m = _items[mid];
-            int mo = m.ExecutionOrder;
-            if (mo < order || (mo == order && m.InstanceId < id))
+            if (Compare(_items[mid], order, id) < 0)
                 lo = mid + 1;
             else
                 hi = mid;
         }
-        _items.Insert(lo, b);
+        return lo;
     }
 
-    /// <summary>Calls <paramref name="call"/> on each member still active and enabled.</summary>
+    private void Insert(Behaviour b)
+    {
+        // components are usually created in order, so this mostly appends
+        int order = b.ExecutionOrder;
+        b.HookOrder = order;
+        _items.Insert(LowerBound(order, b.InstanceId), b);
+    }
+
+    private void RemoveItem(Behaviour b)
+    {
+        // the order the item was inserted with (ExecutionOrder is virtual and might have changed)
+        int i = LowerBound(b.HookOrder, b.InstanceId);
+        if (i < _items.Count && ReferenceEquals(_items[i], b))
+            _items.RemoveAt(i);
+        else
+            _items.Remove(b);
+    }
+
+    /// <summary>Calls <paramref name="call"/> on each member that is still active and enabled and has started.</summary>
     public void Run(Action<Behaviour> call, Runtime runtime)
     {
-        _iterating = true;
+        _passDepth++;
         try
         {
             var items = _items;
             for (int i = 0; i < items.Count; i++)
             {
                 var b = items[i];
-                if (b.IsDestroyed || !b.IsRegistered)
+                // not started yet (created during this frame's passes): its hooks begin after its Start
+                if (b.IsDestroyed || !b.IsRegistered || !b.StartCalled)
                     continue;
                 try
                 {
@@ -84,8 +109,8 @@ internal sealed class HookList
         }
         finally
         {
-            _iterating = false;
-            Flush();
+            if (--_passDepth == 0)
+                Flush();
         }
     }
 
@@ -93,17 +118,19 @@ internal sealed class HookList
     {
         if (_pendingRemove.Count > 0)
         {
-            foreach (var b in _pendingRemove)
+            for (int i = 0; i < _pendingRemove.Count; i++)
             {
+                var b = _pendingRemove[i];
                 if (_members.Remove(b))
-                    _items.Remove(b);
+                    RemoveItem(b);
             }
             _pendingRemove.Clear();
         }
         if (_pendingAdd.Count > 0)
         {
-            foreach (var b in _pendingAdd)
+            for (int i = 0; i < _pendingAdd.Count; i++)
             {
+                var b = _pendingAdd[i];
                 if (_members.Add(b))
                     Insert(b);
             }

@@ -1,18 +1,21 @@
-using System.Numerics;
-
 namespace SaffronLoop.Engine;
 
 /// <summary>
-/// The running engine: time, the loaded scenes, the per-hook behaviour lists, deferred destroys and
-/// the frame loop that both hosts drive. One is current at a time.
+/// The running engine: time, the loaded scenes, the per-hook behaviour lists, deferred destroys,
+/// services and the frame loop that both hosts drive. One is current at a time.
 /// </summary>
 public sealed partial class Runtime
 {
     private static Runtime? s_current;
 
+    // PERF: cached static delegates, so the passes allocate nothing.
     private static readonly Action<Behaviour> s_update = static b => b.Update();
     private static readonly Action<Behaviour> s_lateUpdate = static b => b.LateUpdate();
     private static readonly Action<Behaviour> s_fixedUpdate = static b => b.FixedUpdate();
+    private static readonly Action<Behaviour> s_paused = static b => b.OnApplicationPause(true);
+    private static readonly Action<Behaviour> s_resumed = static b => b.OnApplicationPause(false);
+    private static readonly Action<SceneSystem> s_preUpdate = static s => s.PreUpdate();
+    private static readonly Action<SceneSystem> s_postLateUpdate = static s => s.PostLateUpdate();
 
     private readonly HookList _updates = new();
     private readonly HookList _lateUpdates = new();
@@ -20,15 +23,19 @@ public sealed partial class Runtime
     private readonly HookList _pauseListeners = new();
     private readonly List<Behaviour> _pendingStarts = new(64);
     private readonly List<Behaviour> _startsRunning = new(64);
-    private readonly List<PendingDestroy> _destroyQueue = new(64);
-    private readonly List<PendingDestroy> _destroyRunning = new(64);
+    private readonly HashSet<Component> _activeComponents = new(ReferenceEqualityComparer.Instance);
+    private readonly List<RuntimeSystem> _systems = new(8);
 
-    public Runtime(ILog? log = null)
+    public Runtime(ILog? log = null, EngineServices? services = null, SettingsStore? settings = null)
     {
         Log = log ?? new ConsoleLog();
+        Services = services ?? EngineServices.CreateTestDoubles();
+        Settings = settings ?? new SettingsStore(null, Log);
         SceneManager = new SceneManager(this);
         Coroutines = new CoroutineScheduler(this);
+        MainThread = new MainThreadContext(this);
         s_current = this;
+        UnobservedTaskLogging.Install();
     }
 
     /// <summary>The runtime that the static engine API talks to.</summary>
@@ -40,55 +47,130 @@ public sealed partial class Runtime
 
     public ILog Log { get; set; }
 
+    /// <summary>Clock, random generator and application services (desktop ones or test doubles).</summary>
+    public EngineServices Services { get; }
+
+    /// <summary>The persistent key-value settings.</summary>
+    public SettingsStore Settings { get; }
+
     public SceneManager SceneManager { get; }
+
+    /// <summary>The folder of settings and log of this run (null for runs that keep nothing on disk).</summary>
+    public string? DataFolder { get; set; }
 
     /// <summary>Keys, buttons, touches and typed text; the window host fills it, tests write it directly.</summary>
     public InputState Input { get; } = new();
 
     internal CoroutineScheduler Coroutines { get; }
 
-    /// <summary>Called between Update passes to run queued main-thread continuations; set by the async context.</summary>
-    public Action? RunPendingContinuations { get; set; }
+    /// <summary>The main-thread synchronization context: awaited continuations run between frames.</summary>
+    public MainThreadContext MainThread { get; }
 
     /// <summary>Rendering of one frame, supplied by the window host (nothing headless).</summary>
     public Action? Render { get; set; }
 
+    /// <summary>Set by <see cref="Application.Quit"/>; hosts end their loop when they see it.</summary>
+    public bool QuitRequested { get; private set; }
+
+    /// <summary>Whether the application is in the background (last <see cref="ApplicationPause"/> report).</summary>
+    public bool IsPaused { get; private set; }
+
+    /// <summary>Raised once when quitting is requested.</summary>
+    public event Action? Quitting;
+
     /// <summary>Makes this runtime current again (tests that keep several).</summary>
     public void MakeCurrent() => s_current = this;
+
+    internal void RequestQuit()
+    {
+        if (QuitRequested)
+            return;
+        QuitRequested = true;
+        try
+        {
+            Quitting?.Invoke();
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e);
+        }
+    }
 
     /// <summary>Ends this runtime: unloads every scene and stops being current.</summary>
     public void Shutdown()
     {
         SceneManager.UnloadAll();
+        for (int i = _systems.Count - 1; i >= 0; i--)
+            _systems[i].OnShutdown();
+        _systems.Clear();
         if (s_current == this)
             s_current = null;
     }
 
+    /// <summary>The runtime-wide system of type <typeparamref name="T"/> (input state, audio backend), created on first use.</summary>
+    public T GetSystem<T>() where T : RuntimeSystem, new()
+    {
+        var systems = _systems;
+        for (int i = 0; i < systems.Count; i++)
+        {
+            if (systems[i] is T t)
+                return t;
+        }
+        var created = new T { Runtime = this };
+        _systems.Add(created);
+        created.OnCreated();
+        return created;
+    }
+
     // ---- the frame loop ----
 
-    /// <summary>Runs one frame of <paramref name="realDelta"/> seconds of real time.</summary>
+    /// <summary>
+    /// Runs one frame of <paramref name="realDelta"/> seconds of real time: input → fixed steps → Start →
+    /// Update → routines and async continuations → LateUpdate → render → end-of-frame routines →
+    /// deferred destroys → scene loads.
+    /// </summary>
     public void Frame(float realDelta)
     {
+        MakeCurrent();
+        var previousContext = SynchronizationContext.Current;
+        SynchronizationContext.SetSynchronizationContext(MainThread);
+        try
+        {
+            FrameCore(realDelta);
+        }
+        finally
+        {
+            SynchronizationContext.SetSynchronizationContext(previousContext);
+        }
+    }
+
+    private void FrameCore(float realDelta)
+    {
         var t = Time;
+        if (!(realDelta > 0f))
+            realDelta = 0f;
         Input.BeginFrame();
         t.FrameCount++;
         t.UnscaledDeltaTime = realDelta;
         t.UnscaledTime += realDelta;
-        float scaled = Math.Min(realDelta, t.MaximumDeltaTime) * t.TimeScale;
+        // a long frame (a hitch, a breakpoint) advances game time by at most MaximumDeltaTime
+        float scaled = MathF.Min(realDelta * t.TimeScale, t.MaximumDeltaTime);
         t.DeltaTime = scaled;
         t.Time += scaled;
+
+        RunSystems(beginFrame: true);
 
         // Start comes before a component's first FixedUpdate and Update
         RunPendingStarts();
 
-        // fixed steps (none at time scale 0)
         t.FixedAccumulator += scaled;
         int steps = 0;
-        while (t.FixedAccumulator >= t.FixedDeltaTime - 1e-7 && t.TimeScale > 0)
+        while (t.FixedAccumulator >= t.FixedDeltaTime - 1e-7)
         {
             t.FixedAccumulator -= t.FixedDeltaTime;
             if (++steps > t.MaxFixedStepsPerFrame)
             {
+                // too slow to catch up: drop the backlog rather than spiral
                 t.FixedAccumulator = 0;
                 break;
             }
@@ -96,17 +178,29 @@ public sealed partial class Runtime
         }
 
         RunPendingStarts();
-        ForEachSystem(static s => s.PreUpdate());
+        ForEachSceneSystem(s_preUpdate);
         EventSystem.Process(this);
         _updates.Run(s_update, this);
         Coroutines.Tick(CoroutineScheduler.Phase.AfterUpdate);
-        RunPendingContinuations?.Invoke();
+        Timers.Tick(this);
+        MainThread.RunPending();
         _lateUpdates.Run(s_lateUpdate, this);
-        ForEachSystem(static s => s.PostLateUpdate());
-        Render?.Invoke();
+        ForEachSceneSystem(s_postLateUpdate);
+        if (Render is { } render)
+        {
+            try
+            {
+                render();
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e);
+            }
+        }
         Coroutines.Tick(CoroutineScheduler.Phase.EndOfFrame);
         ProcessDestroys();
         SceneManager.EndOfFrame();
+        RunSystems(beginFrame: false);
     }
 
     private void FixedStep()
@@ -115,11 +209,14 @@ public sealed partial class Runtime
         t.InFixedStep = true;
         try
         {
+            // objects created by an earlier fixed step of this frame start before their first FixedUpdate
+            RunPendingStarts();
             _fixedUpdates.Run(s_fixedUpdate, this);
             float dt = t.FixedDeltaTime;
-            foreach (var scene in SceneManager.LoadedScenes)
+            var scenes = SceneManager.LoadedSceneList;
+            for (int s = 0; s < scenes.Count; s++)
             {
-                var systems = scene.Systems;
+                var systems = scenes[s].SystemList;
                 for (int i = 0; i < systems.Count; i++)
                 {
                     try
@@ -132,6 +229,8 @@ public sealed partial class Runtime
                     }
                 }
             }
+            t.FixedTime += dt;
+            Coroutines.AfterFixedStep();
         }
         finally
         {
@@ -139,11 +238,13 @@ public sealed partial class Runtime
         }
     }
 
-    private void ForEachSystem(Action<SceneSystem> call)
+    private void ForEachSceneSystem(Action<SceneSystem> call)
     {
-        foreach (var scene in SceneManager.LoadedScenes)
+        // PERF: indexed loops over the concrete lists; foreach over the interfaces would box an enumerator
+        var scenes = SceneManager.LoadedSceneList;
+        for (int s = 0; s < scenes.Count; s++)
         {
-            var systems = scene.Systems;
+            var systems = scenes[s].SystemList;
             for (int i = 0; i < systems.Count; i++)
             {
                 try
@@ -158,6 +259,25 @@ public sealed partial class Runtime
         }
     }
 
+    private void RunSystems(bool beginFrame)
+    {
+        var systems = _systems;
+        for (int i = 0; i < systems.Count; i++)
+        {
+            try
+            {
+                if (beginFrame)
+                    systems[i].BeginFrame();
+                else
+                    systems[i].EndFrame();
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e);
+            }
+        }
+    }
+
     private void RunPendingStarts()
     {
         // Starts queued while running these (objects created in Start) run in the same pass.
@@ -165,15 +285,15 @@ public sealed partial class Runtime
         {
             _startsRunning.AddRange(_pendingStarts);
             _pendingStarts.Clear();
-            foreach (var b in _startsRunning)
-                RunStart(b);
+            for (int i = 0; i < _startsRunning.Count; i++)
+                RunStart(_startsRunning[i]);
             _startsRunning.Clear();
         }
     }
 
-    private void RunStart(Behaviour b)
+    internal void RunStart(Behaviour b)
     {
-        if (b.StartCalled || b.IsDestroyed || !b.IsActiveAndEnabled)
+        if (b.StartCalled || b.IsDestroyed || !b.IsRegistered)
             return;
         b.StartCalled = true;
         try
@@ -186,16 +306,22 @@ public sealed partial class Runtime
         }
     }
 
-    /// <summary>Tells every behaviour that listens that the application was paused or resumed.</summary>
-    public void ApplicationPause(bool paused) => _pauseListeners.Run(paused ? static b => b.OnApplicationPause(true) : static b => b.OnApplicationPause(false), this);
+    /// <summary>Reports that the application went to the background (true) or came back (false); the window host calls it.</summary>
+    public void ApplicationPause(bool paused)
+    {
+        if (IsPaused == paused)
+            return;
+        IsPaused = paused;
+        _pauseListeners.Run(paused ? s_paused : s_resumed, this);
+    }
 
     // ---- lifecycle of components ----
 
     internal void OnComponentAdded(Component c)
     {
-        c.OnAttachedInternal();
         if (c is Behaviour b)
             b.Hooks = BehaviourHooks.For(b.GetType());
+        c.OnAttachedInternal();
         if (c.GameObject.ActiveInHierarchy)
             ActivateComponent(c);
     }
@@ -205,6 +331,8 @@ public sealed partial class Runtime
         var comps = go.Components;
         for (int i = 0; i < comps.Count; i++)
         {
+            if (!go.ActiveInHierarchy)
+                return; // a hook deactivated the object again
             if (comps[i] is not Transform)
                 ActivateComponent(comps[i]);
         }
@@ -229,7 +357,7 @@ public sealed partial class Runtime
 
     private void ActivateComponent(Component c)
     {
-        if (c.IsDestroyed)
+        if (c.IsDestroyed || !c.GameObject.ActiveInHierarchy)
             return;
         if (c is Behaviour b)
         {
@@ -248,7 +376,7 @@ public sealed partial class Runtime
             b.OnActivatedInternal();
             Guard(b, static x => x.OnEnable());
             if (!b.IsRegistered)
-                return;
+                return; // OnEnable disabled it again
             var h = b.Hooks;
             if (h.Update)
                 _updates.Add(b);
@@ -261,9 +389,8 @@ public sealed partial class Runtime
             if (!b.StartCalled)
                 _pendingStarts.Add(b);
         }
-        else if (!_activeComponents.Contains(c))
+        else if (_activeComponents.Add(c))
         {
-            _activeComponents.Add(c);
             c.OnActivatedInternal();
         }
     }
@@ -273,8 +400,6 @@ public sealed partial class Runtime
     /// so physics can keep its "who listens" answers until this changes.
     /// </summary>
     internal static int ContactListenersVersion { get; private set; }
-
-    private readonly HashSet<Component> _activeComponents = new(ReferenceEqualityComparer.Instance);
 
     private void DeactivateComponent(Component c)
     {
@@ -311,109 +436,34 @@ public sealed partial class Runtime
         }
     }
 
-    // ---- destroy ----
+    /// <summary>Behaviours registered for Update (tests and benchmarks).</summary>
+    internal int UpdateCount => _updates.Count;
 
-    private readonly record struct PendingDestroy(EngineObject Target, double DueTime);
+    /// <summary>Behaviours registered for Update (diagnostic lines).</summary>
+    public int UpdateCountForDiagnostics => _updates.Count;
+}
 
-    internal void Destroy(EngineObject obj, float delay)
+/// <summary>
+/// A service that lives as long as a runtime (input state, the audio backend). Its frame hooks run
+/// at the very start of a frame (before fixed steps: poll input) and at its very end.
+/// </summary>
+public abstract class RuntimeSystem
+{
+    public Runtime Runtime { get; internal set; } = null!;
+
+    protected internal virtual void OnCreated()
     {
-        if (obj.IsDestroyed)
-            return;
-        _destroyQueue.Add(new PendingDestroy(obj, delay > 0 ? Time.Time + delay : double.NegativeInfinity));
     }
 
-    /// <summary>Destroys at once, raising OnDisable and OnDestroy (scene unloads and end-of-frame processing).</summary>
-    public void DestroyImmediate(EngineObject obj)
+    protected internal virtual void BeginFrame()
     {
-        switch (obj)
-        {
-            case GameObject go:
-                DestroyObject(go);
-                break;
-            case Transform t:
-                DestroyObject(t.GameObject);
-                break;
-            case Component c:
-                DestroyComponent(c);
-                break;
-            default:
-                obj.DestroyAsset();
-                break;
-        }
     }
 
-    private void ProcessDestroys()
+    protected internal virtual void EndFrame()
     {
-        if (_destroyQueue.Count == 0)
-            return;
-        _destroyRunning.AddRange(_destroyQueue);
-        _destroyQueue.Clear();
-        double now = Time.Time;
-        foreach (var d in _destroyRunning)
-        {
-            if (d.DueTime > now)
-                _destroyQueue.Add(d);
-            else if (!d.Target.IsDestroyed)
-                DestroyImmediate(d.Target);
-        }
-        _destroyRunning.Clear();
     }
 
-    private void DestroyObject(GameObject go)
+    protected internal virtual void OnShutdown()
     {
-        if (go.IsDestroyed)
-            return;
-        // children first go inactive with their parent, then each raises OnDestroy once
-        bool wasActive = go.ActiveInHierarchy;
-        if (wasActive)
-            go.SetActive(false);
-        DestroyTree(go);
-        var parent = go.Transform.Parent;
-        if (parent is not null)
-            DetachFromParent(go);
-        else
-            go.Scene.RemoveRoot(go);
-    }
-
-    private void DestroyTree(GameObject go)
-    {
-        var comps = go.Components;
-        for (int i = comps.Count - 1; i >= 0; i--)
-        {
-            var c = comps[i];
-            if (c is Transform)
-                continue;
-            DestroyComponentCore(c, false);
-        }
-        var children = go.Transform.Children;
-        for (int i = 0; i < children.Count; i++)
-            DestroyTree(children[i].GameObject);
-        go.Transform.IsDestroyed = true;
-        go.IsDestroyed = true;
-    }
-
-    private static void DetachFromParent(GameObject go) => go.Transform.DetachDestroyed();
-
-    private void DestroyComponent(Component c)
-    {
-        if (c.IsDestroyed)
-            return;
-        if (c is Transform)
-            throw new InvalidOperationException("Destroy the object instead of its transform.");
-        DeactivateComponent(c);
-        DestroyComponentCore(c, true);
-    }
-
-    private void DestroyComponentCore(Component c, bool removeFromObject)
-    {
-        if (c.IsDestroyed)
-            return;
-        DeactivateComponent(c);
-        if (c is Behaviour b && b.AwakeCalled)
-            Guard(b, static x => x.OnDestroy());
-        c.OnDestroyedInternal();
-        c.IsDestroyed = true;
-        if (removeFromObject)
-            c.GameObject.RemoveComponentInstance(c);
     }
 }

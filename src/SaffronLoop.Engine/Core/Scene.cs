@@ -14,7 +14,14 @@ public sealed class Scene
 
     public IReadOnlyList<GameObject> RootObjects => _roots;
 
+    internal List<GameObject> RootList => _roots;
+
     internal IReadOnlyList<SceneSystem> Systems => _systems;
+
+    internal List<SceneSystem> SystemList => _systems;
+
+    /// <summary>While a scene is being built, its objects wait: none wakes before the whole scene exists.</summary>
+    internal bool ActivationSuspended { get; set; }
 
     internal void AddRoot(GameObject go)
     {
@@ -29,9 +36,9 @@ public sealed class Scene
     /// <summary>The scene's system of type <typeparamref name="T"/>, created on first use.</summary>
     public T GetSystem<T>() where T : SceneSystem, new()
     {
-        foreach (var s in _systems)
+        for (int i = 0; i < _systems.Count; i++)
         {
-            if (s is T t)
+            if (_systems[i] is T t)
                 return t;
         }
         var created = new T { Scene = this };
@@ -42,9 +49,9 @@ public sealed class Scene
 
     public T? FindSystem<T>() where T : SceneSystem
     {
-        foreach (var s in _systems)
+        for (int i = 0; i < _systems.Count; i++)
         {
-            if (s is T t)
+            if (_systems[i] is T t)
                 return t;
         }
         return null;

@@ -5,7 +5,16 @@ public static class Time
 {
     internal static TimeState State => Runtime.Current.Time;
 
-    public static float DeltaTime => State.DeltaTime;
+    /// <summary>Scaled seconds of this frame; inside a fixed step, the fixed step length.</summary>
+    public static float DeltaTime
+    {
+        get
+        {
+            var s = State;
+            return s.InFixedStep ? s.FixedDeltaTime : s.DeltaTime;
+        }
+    }
+
     public static float UnscaledDeltaTime => State.UnscaledDeltaTime;
 
     /// <summary>Scaled seconds since the loop started.</summary>
@@ -13,6 +22,9 @@ public static class Time
     public static float UnscaledTime => (float)State.UnscaledTime;
     public static double TimeAsDouble => State.Time;
     public static double UnscaledTimeAsDouble => State.UnscaledTime;
+
+    /// <summary>Scaled time at the start of the current (or last) fixed step.</summary>
+    public static float FixedTime => (float)State.FixedTime;
     public static float FixedDeltaTime
     {
         get => State.FixedDeltaTime;
@@ -29,7 +41,7 @@ public static class Time
     public static float MaximumDeltaTime
     {
         get => State.MaximumDeltaTime;
-        set => State.MaximumDeltaTime = value;
+        set => State.MaximumDeltaTime = value > 0 ? value : throw new ArgumentOutOfRangeException(nameof(value));
     }
 
     public static int FrameCount => State.FrameCount;
@@ -38,7 +50,7 @@ public static class Time
     public static bool InFixedTimeStep => State.InFixedStep;
 }
 
-/// <summary>Mutable time of one runtime.</summary>
+/// <summary>Mutable time of one runtime (hosts and tests may set the fields directly).</summary>
 public sealed class TimeState
 {
     public float DeltaTime;
@@ -51,6 +63,7 @@ public sealed class TimeState
     public int FrameCount;
     public bool InFixedStep;
     public double FixedAccumulator;
+    public double FixedTime;
 
     /// <summary>Fixed steps per frame at most, so a slow frame cannot snowball.</summary>
     public int MaxFixedStepsPerFrame = 8;

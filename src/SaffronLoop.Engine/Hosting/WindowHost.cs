@@ -108,9 +108,15 @@ public sealed class WindowHost : IDisposable
     private bool _screenshotSaved;
 
     public WindowHost(WindowOptions? options = null, ILog? log = null)
+        : this(new Runtime(log), options)
+    {
+    }
+
+    /// <summary>A window over a runtime made elsewhere (the executable's session, with its services and settings).</summary>
+    public WindowHost(Runtime runtime, WindowOptions? options = null)
     {
         _options = options ?? new WindowOptions();
-        Runtime = new Runtime(log);
+        Runtime = runtime ?? throw new ArgumentNullException(nameof(runtime));
         _render = RenderFrame;
     }
 

@@ -41,7 +41,7 @@ public static class HeadModel
             {
                 float theta = (k / (float)Around - 0.5f) * MathF.Tau;  // 0 on top
                 vertices.Add(SkinPoint(x, a, b, zc, theta));
-                uvs.Add(new Vector2(0.5f + theta / MathF.Tau * 1.2f, -x / TextureLength));
+                uvs.Add(new Vector2(0.5f + theta / MathF.Tau * 1.6f, -x / TextureLength));
                 normals.Add(Vector3.Zero);
             }
         }

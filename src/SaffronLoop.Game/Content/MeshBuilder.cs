@@ -52,7 +52,12 @@ public sealed class MeshBuilder
         Vector3 centre = Vector3.Zero;
         foreach (Vector3 p in outline)
             centre += p;
-        centre /= outline.Length;
+        AddFan(outline, centre / outline.Length, normal, subMesh);
+    }
+
+    /// <summary>A flat fan around <paramref name="centre"/>, which must see the whole outline.</summary>
+    public void AddFan(ReadOnlySpan<Vector3> outline, Vector3 centre, Vector3 normal, int subMesh = 0)
+    {
         int c = AddVertex(centre, normal, new Vector2(0.5f, 0.5f));
         int first = VertexCount;
         foreach (Vector3 p in outline)

@@ -158,10 +158,11 @@ public static class PropMeshes
                 float a = a0 + span * i / steps;
                 outline[i] = new Vector3(MathF.Cos(a) * CoinRadius, MathF.Sin(a) * CoinRadius, side * h);
             }
-            b.AddFan(outline, new Vector3(0f, 0f, side));
+            // fanned from the disc's centre: a half disc's centroid cannot see the ends of its arc
+            b.AddFan(outline, new Vector3(0f, 0f, side * h), new Vector3(0f, 0f, side));
             for (int i = 0; i <= steps; i++)
                 outline[i] = new Vector3(outline[i].X * 0.62f, outline[i].Y * 0.62f, side * (h + 0.008f));
-            b.AddFan(outline, new Vector3(0f, 0f, side), 1);
+            b.AddFan(outline, new Vector3(0f, 0f, side * (h + 0.008f)), new Vector3(0f, 0f, side), 1);
         }
         if (half != 0)
         {

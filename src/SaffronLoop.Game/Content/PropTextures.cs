@@ -42,10 +42,11 @@ public static class PropTextures
     {
         float n = Fbm(u * 6f, v * 3f, 6, 5, 41);
         float fine = Fbm(u * 48f, v * 24f, 48, 2, 7);
-        if (n > 0.62f)
-            return new Color(0.78f + 0.1f * fine, 0.68f + 0.08f * fine, 0.45f, 1f);
         float g = 0.45f + 0.3f * n + 0.12f * fine;
-        return new Color(0.26f * g, 0.6f * g, 0.22f * g, 1f);
+        var grass = new Color(0.26f * g, 0.6f * g, 0.22f * g, 1f);
+        var sand = new Color(0.78f + 0.1f * fine, 0.68f + 0.08f * fine, 0.45f, 1f);
+        float t = Math.Clamp((n - 0.6f) / 0.05f, 0f, 1f);
+        return Color.Lerp(grass, sand, t * t * (3f - 2f * t));
     });
 
     /// <summary>A colour with a faint mottle: for props whose tint is owned by a property block.</summary>

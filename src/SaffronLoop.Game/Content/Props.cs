@@ -38,7 +38,7 @@ public sealed class Props
         go.Transform.Position = position;
         go.Transform.Rotate(Vector3.UnitY, seed * 47f % 360f, Space.World);
         Mesh mesh = PropMeshes.Rock(radius, seed);
-        AddModel(go, mesh, Material("stone", () => Lit(PropTextures.Stone(), new Color(0.95f, 0.93f, 0.9f), 0.15f)));
+        AddModel(go, mesh, Material("stone", () => Lit(PropTextures.Stone(), new Color(0.62f, 0.6f, 0.58f), 0.15f)));
         go.AddComponent<MeshCollider>().SharedMesh = mesh;
         return go;
     }

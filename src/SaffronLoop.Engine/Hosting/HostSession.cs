@@ -1,0 +1,82 @@
+using System.Diagnostics;
+
+namespace SaffronLoop.Engine;
+
+/// <summary>
+/// The start-up and shut-down shared by the window host and the headless run of the executable: the
+/// data folder, the log file, the settings store, the desktop services and the start scene. Hosts run
+/// frames until <see cref="ShouldStop"/>, then dispose the session (which saves the settings).
+/// </summary>
+public sealed class HostSession : IDisposable
+{
+    private readonly FileLog _log;
+    private bool _disposed;
+
+    private HostSession(HostOptions options, FileLog log, Runtime runtime)
+    {
+        Options = options;
+        _log = log;
+        Runtime = runtime;
+    }
+
+    public HostOptions Options { get; }
+
+    public Runtime Runtime { get; }
+
+    public string DataFolder => Runtime.DataFolder!;
+
+    /// <summary>Creates the runtime with desktop services; <paramref name="registerScenes"/> fills the build.</summary>
+    public static HostSession Create(HostOptions options, Action<SceneManager> registerScenes)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        ArgumentNullException.ThrowIfNull(registerScenes);
+        var folder = Engine.DataFolder.Resolve(options.DataDir);
+        var log = new FileLog(folder);
+        var services = EngineServices.CreateDesktop(log, options.Seed);
+        var settings = SettingsStore.Load(Path.Combine(folder, SettingsStore.FileName), log, services.Clock);
+        var runtime = new Runtime(log, services, settings) { DataFolder = folder };
+        registerScenes(runtime.SceneManager);
+        return new HostSession(options, log, runtime);
+    }
+
+    /// <summary>True once quitting was asked for, or the frame limit of --frames is reached.</summary>
+    public bool ShouldStop => Runtime.QuitRequested || (Options.Frames is int n && Runtime.Time.FrameCount >= n);
+
+    /// <summary>Loads the start scene at once.</summary>
+    public void LoadStartScene(string scene)
+    {
+        Runtime.MakeCurrent();
+        Runtime.Log.Info($"starting in scene '{scene}' (data folder '{DataFolder}')");
+        Runtime.SceneManager.LoadSceneNow(scene);
+    }
+
+    /// <summary>Runs frames of <paramref name="frameTime"/> simulated seconds as fast as possible until <see cref="ShouldStop"/>.</summary>
+    public void RunHeadless(float frameTime = 1f / 60f)
+    {
+        var previous = SynchronizationContext.Current;
+        SynchronizationContext.SetSynchronizationContext(Runtime.MainThread);
+        try
+        {
+            var sw = Stopwatch.StartNew();
+            while (!ShouldStop)
+                Runtime.Frame(frameTime);
+            Runtime.Log.Info($"ran {Runtime.Time.FrameCount} frames headless in {sw.Elapsed.TotalSeconds:0.00} s");
+        }
+        finally
+        {
+            SynchronizationContext.SetSynchronizationContext(previous);
+        }
+    }
+
+    /// <summary>Saves the settings and ends the runtime.</summary>
+    public void Dispose()
+    {
+        if (_disposed)
+            return;
+        _disposed = true;
+        Runtime.MakeCurrent();
+        Runtime.Settings.Save();
+        Runtime.Shutdown();
+        _log.Dispose();
+    }
+}

@@ -1,0 +1,125 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace SaffronLoop.Engine;
+
+/// <summary>
+/// Fills an <see cref="InputState"/> from raylib once per frame (the window host calls <see cref="Poll"/> before
+/// each frame). Keys and typed text come from the keyboard; a gamepad's d-pad and left stick act as the Left and
+/// Right arrows and its A button as <see cref="KeyCode.JoystickButton0"/>. With mouse-as-touch on, the left
+/// mouse button is one touch (finger 0) and touch counts as supported; otherwise touch is unsupported and the
+/// mouse only drives the UI pointer.
+/// </summary>
+public sealed class RaylibInput
+{
+    private const float StickThreshold = 0.5f;
+
+    private static readonly (KeyboardKey Key, KeyCode Code)[] s_map = BuildMap();
+
+    private readonly bool _mouseAsTouch;
+    private bool _touchDown;
+    private bool _wasFocused = true;
+
+    public RaylibInput(bool mouseAsTouch) => _mouseAsTouch = mouseAsTouch;
+
+    private static (KeyboardKey, KeyCode)[] BuildMap()
+    {
+        var map = new List<(KeyboardKey, KeyCode)>
+        {
+            (KeyboardKey.Escape, KeyCode.Escape),
+            (KeyboardKey.Enter, KeyCode.Return),
+            (KeyboardKey.KpEnter, KeyCode.Return),
+            (KeyboardKey.Space, KeyCode.Space),
+            (KeyboardKey.Backspace, KeyCode.Backspace),
+            (KeyboardKey.Tab, KeyCode.Tab),
+            (KeyboardKey.Delete, KeyCode.Delete),
+            (KeyboardKey.Left, KeyCode.LeftArrow),
+            (KeyboardKey.Right, KeyCode.RightArrow),
+            (KeyboardKey.Up, KeyCode.UpArrow),
+            (KeyboardKey.Down, KeyCode.DownArrow),
+            (KeyboardKey.Home, KeyCode.Home),
+            (KeyboardKey.End, KeyCode.End),
+            (KeyboardKey.LeftAlt, KeyCode.LeftAlt),
+            (KeyboardKey.RightAlt, KeyCode.RightAlt),
+            (KeyboardKey.LeftShift, KeyCode.LeftShift),
+            (KeyboardKey.RightShift, KeyCode.RightShift),
+            (KeyboardKey.LeftControl, KeyCode.LeftControl),
+            (KeyboardKey.RightControl, KeyCode.RightControl),
+        };
+        for (int i = 0; i < 12; i++)
+            map.Add((KeyboardKey.F1 + i, KeyCode.F1 + i));
+        for (int i = 0; i < 26; i++)
+            map.Add((KeyboardKey.A + i, KeyCode.A + i));
+        for (int i = 0; i < 10; i++)
+            map.Add((KeyboardKey.Zero + i, KeyCode.Alpha0 + i));
+        return [.. map];
+    }
+
+    /// <summary>Reads raylib's input of this frame into <paramref name="state"/>. Needs the window.</summary>
+    public void Poll(InputState state)
+    {
+        // PERF: a fixed key table and no strings unless text was typed
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        if (w > 0 && h > 0)
+            state.SetScreenSize(w, h);
+
+        bool focused = Raylib.IsWindowFocused();
+        if (!focused && _wasFocused)
+            state.ReleaseAll();
+        _wasFocused = focused;
+
+        bool padLeft = false, padRight = false, padA = false;
+        for (int pad = 0; pad < 4; pad++)
+        {
+            if (!Raylib.IsGamepadAvailable(pad))
+                continue;
+            float x = Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftX);
+            padLeft |= Raylib.IsGamepadButtonDown(pad, GamepadButton.LeftFaceLeft) || x < -StickThreshold;
+            padRight |= Raylib.IsGamepadButtonDown(pad, GamepadButton.LeftFaceRight) || x > StickThreshold;
+            padA |= Raylib.IsGamepadButtonDown(pad, GamepadButton.RightFaceDown);
+        }
+
+        // several raylib keys may feed one code (Enter and keypad Enter): held when any is
+        Span<bool> held = stackalloc bool[(int)KeyCode.JoystickButton0 + 1];
+        foreach (var (key, code) in s_map)
+            held[(int)code] |= Raylib.IsKeyDown(key);
+        held[(int)KeyCode.LeftArrow] |= padLeft;
+        held[(int)KeyCode.RightArrow] |= padRight;
+        held[(int)KeyCode.JoystickButton0] |= padA;
+        for (int i = 1; i < held.Length; i++)
+            state.SetKey((KeyCode)i, held[i]);
+
+        int cp;
+        while ((cp = Raylib.GetCharPressed()) > 0)
+        {
+            if (cp <= 0xFFFF)
+                state.AddText((char)cp);
+            else if (cp <= 0x10FFFF)
+                state.AddText(char.ConvertFromUtf32(cp));
+        }
+
+        var m = Raylib.GetMousePosition();
+        var pos = new Vector2(m.X, h - m.Y);
+        state.SetMousePosition(pos);
+        bool left = Raylib.IsMouseButtonDown(MouseButton.Left);
+        state.TouchSupported = _mouseAsTouch;
+        if (_mouseAsTouch)
+        {
+            // the mouse is a finger: it does not also click as a mouse
+            state.SetMouseButton(0, false);
+            if (left && !_touchDown)
+                state.BeginTouch(0, pos);
+            else if (left)
+                state.MoveTouch(0, pos);
+            else if (_touchDown)
+                state.EndTouch(0);
+            _touchDown = left;
+        }
+        else
+        {
+            state.SetMouseButton(0, left);
+            state.SetMouseButton(1, Raylib.IsMouseButtonDown(MouseButton.Right));
+            state.SetMouseButton(2, Raylib.IsMouseButtonDown(MouseButton.Middle));
+        }
+    }
+}

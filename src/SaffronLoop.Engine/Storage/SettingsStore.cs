@@ -1,0 +1,258 @@
+using System.Text;
+using System.Text.Json;
+
+namespace SaffronLoop.Engine;
+
+/// <summary>
+/// The persistent key-value settings: integers and strings by key, kept as one JSON object in a file
+/// (settings.json in the data folder). Writes go to memory; <see cref="Save"/> writes the file atomically
+/// (temporary file, flush to disk, rename), so a crash leaves the old file or the new one, never half of
+/// one. A file that cannot be read or parsed is moved aside under a dated name and reported; the store
+/// then starts empty. Main thread only.
+/// </summary>
+public sealed class SettingsStore
+{
+    public const string FileName = "settings.json";
+
+    private readonly Dictionary<string, object> _values = new(StringComparer.Ordinal);
+    private readonly ILog _log;
+    private readonly IClock _clock;
+    private bool _dirty;
+
+    /// <summary>A store kept at <paramref name="filePath"/>, or in memory only when it is null.</summary>
+    public SettingsStore(string? filePath, ILog log, IClock? clock = null)
+    {
+        FilePath = filePath;
+        _log = log ?? throw new ArgumentNullException(nameof(log));
+        _clock = clock ?? new SystemClock();
+    }
+
+    /// <summary>Opens the store at <paramref name="filePath"/> and reads what it holds.</summary>
+    public static SettingsStore Load(string filePath, ILog log, IClock? clock = null)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(filePath);
+        var store = new SettingsStore(filePath, log, clock);
+        store.Read();
+        return store;
+    }
+
+    public string? FilePath { get; }
+
+    /// <summary>Number of successful saves (the in-memory store counts them too).</summary>
+    public int SaveCount { get; private set; }
+
+    /// <summary>Where the last corrupt file was moved to, if any.</summary>
+    public string? MovedAsidePath { get; private set; }
+
+    public IReadOnlyCollection<string> Keys => _values.Keys;
+
+    public int GetInt(string key, int defaultValue = 0)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        return _values.TryGetValue(key, out var v) && v is int i ? i : defaultValue;
+    }
+
+    public void SetInt(string key, int value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        if (_values.TryGetValue(key, out var old) && old is int i && i == value)
+            return;
+        _values[key] = value;
+        _dirty = true;
+    }
+
+    public string GetString(string key, string defaultValue = "")
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        return _values.TryGetValue(key, out var v) && v is string s ? s : defaultValue;
+    }
+
+    public void SetString(string key, string value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        ArgumentNullException.ThrowIfNull(value);
+        if (_values.TryGetValue(key, out var old) && old is string s && s == value)
+            return;
+        _values[key] = value;
+        _dirty = true;
+    }
+
+    public bool HasKey(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        return _values.ContainsKey(key);
+    }
+
+    public void DeleteKey(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        if (_values.Remove(key))
+            _dirty = true;
+    }
+
+    public void DeleteAll()
+    {
+        if (_values.Count == 0)
+            return;
+        _values.Clear();
+        _dirty = true;
+    }
+
+    /// <summary>Writes the store to its file; false (and an error in the log) when that failed; the values stay in memory.</summary>
+    public bool Save()
+    {
+        if (FilePath is null)
+        {
+            _dirty = false;
+            SaveCount++;
+            return true;
+        }
+        if (!_dirty && File.Exists(FilePath))
+        {
+            SaveCount++;
+            return true;
+        }
+        var tmp = FilePath + "." + Environment.ProcessId + ".tmp";
+        try
+        {
+            var dir = Path.GetDirectoryName(Path.GetFullPath(FilePath));
+            if (!string.IsNullOrEmpty(dir))
+                Directory.CreateDirectory(dir);
+            var bytes = Serialize();
+            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                fs.Write(bytes);
+                fs.Flush(flushToDisk: true);
+            }
+            File.Move(tmp, FilePath, overwrite: true);
+            _dirty = false;
+            SaveCount++;
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _log.Error($"settings could not be saved to '{FilePath}': {e.Message}");
+            TryDelete(tmp);
+            return false;
+        }
+    }
+
+    private byte[] Serialize()
+    {
+        using var ms = new MemoryStream();
+        using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = true }))
+        {
+            w.WriteStartObject();
+            var keys = new List<string>(_values.Keys);
+            keys.Sort(StringComparer.Ordinal);
+            foreach (var k in keys)
+            {
+                if (_values[k] is int i)
+                    w.WriteNumber(k, i);
+                else
+                    w.WriteString(k, (string)_values[k]);
+            }
+            w.WriteEndObject();
+        }
+        return ms.ToArray();
+    }
+
+    private void Read()
+    {
+        var path = FilePath!;
+        if (!File.Exists(path))
+            return;
+        string text;
+        try
+        {
+            text = File.ReadAllText(path, Encoding.UTF8);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            MoveAside(path, $"cannot be read ({e.Message})");
+            return;
+        }
+        try
+        {
+            Parse(text);
+        }
+        catch (Exception e) when (e is JsonException or FormatException)
+        {
+            _values.Clear();
+            MoveAside(path, $"is not a valid settings file ({e.Message})");
+        }
+    }
+
+    private void Parse(string text)
+    {
+        using var doc = JsonDocument.Parse(text);
+        if (doc.RootElement.ValueKind != JsonValueKind.Object)
+            throw new FormatException("the file does not hold a JSON object");
+        foreach (var p in doc.RootElement.EnumerateObject())
+        {
+            switch (p.Value.ValueKind)
+            {
+                case JsonValueKind.Number when p.Value.TryGetInt32(out int i):
+                    _values[p.Name] = i;
+                    break;
+                case JsonValueKind.String:
+                    _values[p.Name] = p.Value.GetString()!;
+                    break;
+                default:
+                    throw new FormatException($"the value of '{p.Name}' is neither an integer nor a string");
+            }
+        }
+    }
+
+    private void MoveAside(string path, string why)
+    {
+        var stamp = _clock.UtcNow.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
+        var target = $"{path}.corrupt-{stamp}";
+        for (int n = 1; File.Exists(target); n++)
+            target = $"{path}.corrupt-{stamp}-{n}";
+        try
+        {
+            File.Move(path, target);
+            MovedAsidePath = target;
+            _log.Error($"settings file '{path}' {why}; it was moved to '{target}' and the game starts with empty settings");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _log.Error($"settings file '{path}' {why} and could not be moved aside ({e.Message}); the game starts with empty settings and the next save replaces it");
+        }
+    }
+
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // a stray temporary file is harmless; the next save replaces it
+        }
+    }
+}
+
+/// <summary>The running game's settings store, as game code reaches it.</summary>
+public static class Settings
+{
+    private static SettingsStore S => Runtime.Current.Settings;
+
+    public static int GetInt(string key, int defaultValue = 0) => S.GetInt(key, defaultValue);
+
+    public static void SetInt(string key, int value) => S.SetInt(key, value);
+
+    public static string GetString(string key, string defaultValue = "") => S.GetString(key, defaultValue);
+
+    public static void SetString(string key, string value) => S.SetString(key, value);
+
+    public static bool HasKey(string key) => S.HasKey(key);
+
+    public static void DeleteKey(string key) => S.DeleteKey(key);
+
+    public static void DeleteAll() => S.DeleteAll();
+
+    public static bool Save() => S.Save();
+}

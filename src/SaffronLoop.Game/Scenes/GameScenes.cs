@@ -1,0 +1,45 @@
+using SaffronLoop.Engine;
+
+namespace SaffronLoop.Game.Scenes;
+
+/// <summary>
+/// The build: every scene of the game, by name. Add one line per scene to <see cref="s_scenes"/>.
+/// </summary>
+public static class GameScenes
+{
+    public const string Playground = "Playground";
+
+    private static readonly (string Name, Action<Scene> Build)[] s_scenes =
+    [
+        (Playground, PlaygroundScene.Build),
+        (SnakePlaygroundScene.Name, SnakePlaygroundScene.Build),
+        (GlobePlaygroundScene.Name, GlobePlaygroundScene.Build),
+    ];
+
+    /// <summary>The loading scene when it is in the build (the game starts there), else the first scene.</summary>
+    public static string StartScene => Contains("_Loading") ? "_Loading" : s_scenes[0].Name;
+
+    public static bool Contains(string name)
+    {
+        foreach (var (n, _) in s_scenes)
+        {
+            if (n == name)
+                return true;
+        }
+        return false;
+    }
+
+    public static IEnumerable<string> Names()
+    {
+        foreach (var (n, _) in s_scenes)
+            yield return n;
+    }
+
+    /// <summary>Registers every scene with <paramref name="scenes"/>.</summary>
+    public static void Register(SceneManager scenes)
+    {
+        ArgumentNullException.ThrowIfNull(scenes);
+        foreach (var (name, build) in s_scenes)
+            scenes.Register(name, build);
+    }
+}

@@ -1,0 +1,35 @@
+using SaffronLoop.Engine;
+
+namespace SaffronLoop.Engine.Tests.Hosting;
+
+public class HostOptionsTests
+{
+    [Fact]
+    public void ParsesEveryOptionInBothForms()
+    {
+        var o = HostOptions.Parse(["--scene", "Playground", "--headless", "--frames=600", "--seed", "-3",
+            "--data-dir", "/tmp/x", "--width", "800", "--height=600", "--fullscreen", "--screenshot", "s.png", "--touch"]);
+        Assert.Equal(new HostOptions
+        {
+            Scene = "Playground", Headless = true, Frames = 600, Seed = -3, DataDir = "/tmp/x",
+            Width = 800, Height = 600, Fullscreen = true, Screenshot = "s.png", Touch = true,
+        }, o);
+        Assert.Equal(new HostOptions(), HostOptions.Parse([]));
+    }
+
+    [Theory]
+    [InlineData("unknown option '--bogus'", "--bogus")]
+    [InlineData("unexpected argument 'Playground'", "Playground")]
+    [InlineData("option '--scene' needs a value", "--scene")]
+    [InlineData("option '--scene' needs a value", "--scene", "--headless")]
+    [InlineData("option '--frames' needs a whole number of at least 1, not '0'", "--frames", "0")]
+    [InlineData("option '--frames' needs a whole number of at least 1, not 'ten'", "--frames=ten")]
+    [InlineData("option '--headless' takes no value", "--headless=yes")]
+    [InlineData("option '--width' needs a whole number from 64 to 16384, not '32'", "--width", "32")]
+    public void RejectsBadCommandLinesWithOneLine(string message, params string[] args)
+    {
+        var e = Assert.Throws<HostOptionsException>(() => HostOptions.Parse(args));
+        Assert.StartsWith(message, e.Message);
+        Assert.DoesNotContain('\n', e.Message);
+    }
+}
