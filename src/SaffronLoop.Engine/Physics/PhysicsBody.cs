@@ -107,6 +107,7 @@ internal sealed class PhysicsBody
     {
         var rb = Rigidbody!;
         JBody.MotionType = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        JBody.EnableCcd = CcdWanted(rb);
         if (rb.IsKinematic)
         {
             JBody.Velocity = JVector.Zero;
@@ -116,6 +117,13 @@ internal sealed class PhysicsBody
         TeleportPending = true;
         Wake();
     }
+
+    /// <summary>
+    /// Continuous detection for dynamic bodies only: Jitter's sweep of a kinematic body shoves the
+    /// dynamic bodies it meets without an arbiter with contact points, so no contact was reported.
+    /// A kinematic body is moved by us, at speeds that never tunnel.
+    /// </summary>
+    public static bool CcdWanted(Rigidbody rb) => !rb.IsKinematic && rb.CollisionDetectionMode != CollisionDetectionMode.Discrete;
 
     public void ApplyMass()
     {

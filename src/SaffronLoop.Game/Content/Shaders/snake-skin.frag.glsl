@@ -35,7 +35,7 @@ void main()
 
     float gloss = clamp(_Glossiness, 0.0, 1.0) * tex.a;
     float sharp = pow(max(dot(n, h), 0.0), 90.0) * 1.6;
-    float broad = pow(max(dot(n, h), 0.0), 14.0) * 0.25;
+    float broad = pow(max(dot(n, h), 0.0), 10.0) * 0.4;
     float spec = (sharp + broad) * gloss * step(0.0, ndl);
     float rim = pow(1.0 - max(dot(n, v), 0.0), 3.0) * 0.3;
 
