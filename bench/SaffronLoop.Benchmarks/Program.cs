@@ -12,6 +12,7 @@ public static class Program
         ("snake", SnakeBench.Run, "snake movement, growth and body meshes"),
         ("render", RenderBench.Run, "the Playground scene in a window (needs a display)"),
         ("physics", PhysicsBench.Run, "rigid bodies and the snake's kinematic queries"),
+        ("playground", PlaygroundBench.Run, "the two snake playgrounds headless: props and snake"),
     ];
 
     public static int Main(string[] args)

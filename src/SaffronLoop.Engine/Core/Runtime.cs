@@ -371,6 +371,8 @@ public sealed partial class Runtime
             if (!b.Enabled || b.IsRegistered)
                 return;
             b.IsRegistered = true;
+            if (b.Hooks.Contacts)
+                ContactListenersVersion++;
             b.OnActivatedInternal();
             Guard(b, static x => x.OnEnable());
             if (!b.IsRegistered)
@@ -393,6 +395,12 @@ public sealed partial class Runtime
         }
     }
 
+    /// <summary>
+    /// Grows whenever a behaviour with contact or trigger hooks starts or stops being active and enabled,
+    /// so physics can keep its "who listens" answers until this changes.
+    /// </summary>
+    internal static int ContactListenersVersion { get; private set; }
+
     private void DeactivateComponent(Component c)
     {
         if (c is Behaviour b)
@@ -400,6 +408,8 @@ public sealed partial class Runtime
             if (!b.IsRegistered)
                 return;
             b.IsRegistered = false;
+            if (b.Hooks.Contacts)
+                ContactListenersVersion++;
             _updates.Remove(b);
             _lateUpdates.Remove(b);
             _fixedUpdates.Remove(b);

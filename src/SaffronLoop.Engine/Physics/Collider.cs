@@ -32,8 +32,11 @@ public abstract class Collider : Behaviour
     /// <summary>Layer the collider was filtered with.</summary>
     internal int AppliedLayer;
 
-    /// <summary>Step whose listener check <see cref="Listens"/> holds.</summary>
-    internal int ListenStep = -1;
+    /// <summary>
+    /// <see cref="Runtime.ContactListenersVersion"/> for which <see cref="Listens"/> holds; −1 when unknown
+    /// (also reset whenever the collider joins or leaves a body, whose object may listen).
+    /// </summary>
+    internal int ListenVersion = -1;
     internal bool Listens;
 
     /// <summary>Queued in the world's refit list.</summary>

@@ -34,6 +34,10 @@ internal sealed class PhysicsBody
     /// <summary>Some behaviour on the body's objects listens for contacts (refreshed each step).</summary>
     public bool Listens;
 
+    /// <summary>Whether any collider on the body listens, valid while <see cref="ListenVersion"/> is current (−1: unknown).</summary>
+    public bool AnyListens;
+    public int ListenVersion = -1;
+
     // Force and Acceleration modes act over the next step as a game engine's do: gathered here as
     // accelerations and turned into a velocity change just before the step.
     private Vector3 _linearAcceleration;
@@ -83,6 +87,8 @@ internal sealed class PhysicsBody
     {
         c.BodyIndex = Colliders.Count;
         Colliders.Add(c);
+        c.ListenVersion = -1;
+        ListenVersion = -1;
     }
 
     public void RemoveCollider(Collider c)
@@ -101,12 +107,15 @@ internal sealed class PhysicsBody
         }
         Colliders.RemoveAt(last);
         c.BodyIndex = -1;
+        c.ListenVersion = -1;
+        ListenVersion = -1;
     }
 
     public void ApplyMotionType()
     {
         var rb = Rigidbody!;
         JBody.MotionType = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        JBody.EnableCcd = CcdWanted(rb);
         if (rb.IsKinematic)
         {
             JBody.Velocity = JVector.Zero;
@@ -116,6 +125,13 @@ internal sealed class PhysicsBody
         TeleportPending = true;
         Wake();
     }
+
+    /// <summary>
+    /// Continuous detection for dynamic bodies only: Jitter's sweep of a kinematic body shoves the
+    /// dynamic bodies it meets without an arbiter with contact points, so no contact was reported.
+    /// A kinematic body is moved by us, at speeds that never tunnel.
+    /// </summary>
+    public static bool CcdWanted(Rigidbody rb) => !rb.IsKinematic && rb.CollisionDetectionMode != CollisionDetectionMode.Discrete;
 
     public void ApplyMass()
     {

@@ -25,9 +25,12 @@ public sealed partial class PhysicsWorld
     /// <summary>Whether any active behaviour on the collider's object or its body's object listens for contacts.</summary>
     private bool Listens(Collider c)
     {
-        if (c.ListenStep == StepCount)
+        // PERF: answers are kept until a listening behaviour comes or goes (or the collider changes body):
+        // a long snake's thousands of colliders would otherwise scan their objects' components every step
+        int version = Runtime.ContactListenersVersion;
+        if (c.ListenVersion == version)
             return c.Listens;
-        c.ListenStep = StepCount;
+        c.ListenVersion = version;
         var go = c.GameObject;
         bool listens = ObjectListens(go);
         var rb = c.Body?.Rigidbody;
@@ -167,18 +170,7 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < bodies.Count; i++)
         {
             var b = bodies[i];
-            b.Listens = false;
-            if (!b.IsKinematic)
-                continue;
-            var cs = b.Colliders;
-            for (int k = 0; k < cs.Count; k++)
-            {
-                if (Listens(cs[k]))
-                {
-                    b.Listens = true;
-                    break;
-                }
-            }
+            b.Listens = b.IsKinematic && AnyColliderListens(b);
         }
         for (int i = 0; i < bodies.Count; i++)
         {
@@ -199,6 +191,26 @@ public sealed partial class PhysicsWorld
             if (c is not null && Listens(c))
                 QueryCollider(c, staticSource: true);
         }
+    }
+
+    private bool AnyColliderListens(PhysicsBody b)
+    {
+        int version = Runtime.ContactListenersVersion;
+        if (b.ListenVersion == version)
+            return b.AnyListens;
+        bool any = false;
+        var cs = b.Colliders;
+        for (int k = 0; k < cs.Count; k++)
+        {
+            if (Listens(cs[k]))
+            {
+                any = true;
+                break;
+            }
+        }
+        b.ListenVersion = version;
+        b.AnyListens = any;
+        return any;
     }
 
     private void QueryCollider(Collider c, bool staticSource)

@@ -68,7 +68,7 @@ public sealed class Rigidbody : Component
         {
             _collisionDetectionMode = value;
             if (Body is not null)
-                Body.JBody.EnableCcd = value != CollisionDetectionMode.Discrete;
+                Body.JBody.EnableCcd = PhysicsBody.CcdWanted(this);
         }
     }
 

@@ -63,7 +63,6 @@ public static class HeadModel
         for (int k = 0; k < Around; k++)
             skin.AddRange([capCenter, k + 1, k]);
         ComputeSmoothNormals(vertices, normals, skin, 0);
-        int skinEnd = vertices.Count;
 
         // Eyes: an amber ball with a vertical slit pupil on each side.
         foreach (float side in (ReadOnlySpan<float>)[-1f, 1f])
@@ -77,7 +76,6 @@ public static class HeadModel
             Ellipsoid(vertices, normals, uvs, eyes, eyeCenter, new Vector3(0.2f, 0.2f, 0.2f));
             Ellipsoid(vertices, normals, uvs, pupils, eyeCenter + outward * 0.165f, new Vector3(0.05f, 0.05f, 0.13f));
         }
-        _ = skinEnd;
 
         var tris = new[] { skin.ToArray(), eyes.ToArray(), pupils.ToArray() };
         var v = vertices.ToArray();

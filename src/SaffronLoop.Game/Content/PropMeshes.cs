@@ -200,9 +200,6 @@ public static class PropMeshes
         return b.ToMesh("Mushroom");
     }
 
-    /// <summary>Points of a mesh's first sub-mesh and beyond, for convex colliders.</summary>
-    public static Vector3[] Points(Mesh mesh) => mesh.Vertices;
-
     private static Vector3 SphereDir(float phi, float theta)
         => new(MathF.Sin(theta) * MathF.Cos(phi), MathF.Cos(theta), MathF.Sin(theta) * MathF.Sin(phi));
 

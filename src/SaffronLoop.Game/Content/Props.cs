@@ -73,7 +73,7 @@ public sealed class Props
         body.Mass = 0.3f;
         var d = go.AddComponent<DestructibleScript>();
         d.DisappearMode = DestructibleScript.FadeMode.Size;
-        d.explosionForce = withPieces ? 6f : 0f;
+        d.explosionForce = withPieces ? 10f : 0f;
         d.SnakeLength = 1f;
         go.AddComponent<AppleScript>();
         if (withPieces)

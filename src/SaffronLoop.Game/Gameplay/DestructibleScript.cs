@@ -65,7 +65,7 @@ public class DestructibleScript : Behaviour
     /// <summary>Set once, at the start of destruction; never cleared.</summary>
     public bool IsDestructed { get; private set; }
 
-    /// <summary>The direct children of the object, in child order: the broken pieces.</summary>
+    /// <summary>The direct children of the object, in child order: the broken pieces (a new array per call; the frame step walks the transform instead).</summary>
     public IReadOnlyList<GameObject> Pieces
     {
         get

@@ -65,7 +65,7 @@ public static class GlobePlaygroundScene
 
         SnakeScript snake = PlaygroundSnake.Create(new Vector3(0f, 0f, -0.5f), 30, 2, globe);
         snake.SnakeLength = 5;
-        LookAtSnakeScript cam = PlaygroundSnake.FollowCamera(snake, LookAtSnakeScript.CameraMode.Behind, 6f);
+        LookAtSnakeScript cam = PlaygroundSnake.FollowCamera(snake, LookAtSnakeScript.CameraMode.SideView, 7.5f);
         cam.GetComponent<Camera>()!.BackgroundColor = new Color(0.06f, 0.08f, 0.18f);
 
         var controls = new GameObject("Playground").AddComponent<PlaygroundControls>();

@@ -34,8 +34,6 @@ public sealed class PlaygroundControls : Behaviour
     {
         foreach (DestructibleScript d in FindObjectsOfType<DestructibleScript>(true))
             Watch(d);
-        // no game controller here to start the crawl sound
-        snake?.GetComponentInChildren<AudioSource>(true)?.Play();
     }
 
     public void Watch(DestructibleScript d)
@@ -66,6 +64,8 @@ public sealed class PlaygroundControls : Behaviour
         if (!_warmedUp)
         {
             _warmedUp = true;
+            // the head exists once the snake has started; no game controller here starts its crawl sound
+            snake.GetComponentInChildren<AudioSource>(true)?.Play();
             const float step = 1f / 60f;
             for (float t = 0f; t < warmUpSeconds; t += step)
                 snake.Move(step, true);

@@ -45,7 +45,7 @@ public class GlobeGravity : Behaviour
         {
             floatDelay = 0f;
         }
-        if (gravityObj is not null)
-            b.AddForce(gravityObj.getGravity(b.Position), ForceMode.Acceleration);
+        GlobeShape globe = gravityObj ?? throw new InvalidOperationException("Globe was not assigned.");
+        b.AddForce(globe.getGravity(b.Position), ForceMode.Acceleration);
     }
 }

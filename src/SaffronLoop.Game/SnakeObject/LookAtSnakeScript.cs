@@ -33,7 +33,7 @@ public class LookAtSnakeScript : Behaviour
     protected override void LateUpdate()
     {
         if (snake is null)
-            return;
+            throw new InvalidOperationException("Snake was not assigned.");
         Vector3 target = snake.HeadPosition;
         GetView(cameraMode, snake.SnakeDirection, out Vector3 view, out Vector3 up, out float rate);
         Transform t = Transform;

@@ -174,7 +174,9 @@ public sealed partial class SnakeSegment
         var oldK = _points[k];
         _npoints = n - k;
 
-        for (int i = 0; i < k; i++)
+        // slot k goes too: its collider ends at old point k and so lies wholly on the part cut
+        // away; kept, it would stay as an invisible body behind the tail
+        for (int i = 0; i <= k; i++)
         {
             _colliders[i]?.Dispose();
             _colliders[i] = null;

@@ -135,8 +135,11 @@ public sealed class SnakeSegmentCollider : IDisposable
             throw new InvalidOperationException("A capsule collider needs its container object.");
         var d = to - from;
         float len = d.Length();
-        var dir = len > 0.00001f ? d / len : Vector3.Zero;
-        containerObject.Transform.LocalRotation = MathUtil.FromToRotation(Vector3.UnitX, dir);
+        // coincident ends give no axis to turn onto: keep the container unturned (a rotation onto
+        // the zero vector would be NaN and poison the physics world)
+        containerObject.Transform.LocalRotation = len > 0.00001f
+            ? MathUtil.FromToRotation(Vector3.UnitX, d / len)
+            : Quaternion.Identity;
         containerObject.Transform.LocalPosition = (from + to) * 0.5f;
         var capsule = (CapsuleCollider)collider;
         capsule.Radius = radius;

@@ -216,6 +216,60 @@ public class ContactTests
         Assert.Equal("Exit", groundLog.Events[^1]);
     }
 
+    // The physics layer remembers who listens; a listener that comes or goes later must still be heard
+    // (or fall silent) from the next step, whether it sits on the collider's object or the body's.
+    [Theory]
+    [InlineData("enable", false)]
+    [InlineData("enable", true)]
+    [InlineData("add", false)]
+    [InlineData("add", true)]
+    [InlineData("activate", true)]
+    public void KinematicListenerThatArrivesLaterIsHeardAndFallsSilentWhenItGoes(string how, bool onChild)
+    {
+        using var host = PhysicsHost.Create();
+        var rock = new GameObject("rock") { IsStatic = true };
+        rock.AddComponent<BoxCollider>();
+        var seg = new GameObject("segment");
+        var rb = seg.AddComponent<Rigidbody>();
+        rb.IsKinematic = true;
+        var holder = new GameObject("cap");
+        holder.Transform.SetParent(seg.Transform, false);
+        holder.AddComponent<SphereCollider>().Radius = 0.3f; // inside the rock
+        var owner = onChild ? holder : seg;
+        ContactRecorder? log = null;
+        if (how != "add")
+        {
+            log = owner.AddComponent<ContactRecorder>();
+            if (how == "enable")
+                log.Enabled = false;
+            else
+                owner.SetActive(false);
+        }
+        host.Step(5);
+        Assert.True(log is null || log.Events.Count == 0);
+
+        switch (how)
+        {
+            case "enable":
+                log!.Enabled = true;
+                break;
+            case "activate":
+                owner.SetActive(true);
+                break;
+            default:
+                log = owner.AddComponent<ContactRecorder>();
+                break;
+        }
+        host.Step(3);
+        Assert.Equal(1, log!.Count("Enter"));
+        Assert.Equal(2, log.Count("Stay"));
+
+        log.Enabled = false;
+        int before = log.Events.Count;
+        host.Step(3);
+        Assert.Equal(before, log.Events.Count);
+    }
+
     [Fact]
     public void GrowingAColliderAtRunTimeMakesContact()
     {

@@ -35,6 +35,9 @@ public class PlaygroundSceneTests
         Assert.True(snake.IsAlive, string.Join("; ", log.Lines));
         Assert.DoesNotContain(log.Lines, l => l.StartsWith("ERROR", StringComparison.Ordinal) || l.StartsWith("EXCEPTION", StringComparison.Ordinal));
         Assert.NotEmpty(EngineObject.FindObjectsOfType<DestructibleScript>());
+        AudioSource crawl = snake.GetComponentInChildren<AudioSource>()!;
+        Assert.True(crawl.IsPlaying && crawl.Loop);
+        Assert.Equal("Crawl", crawl.Clip!.Name);
         if (name == GlobePlaygroundScene.Name)
         {
             // the head stays on the sphere and the loose bodies keep to the planet

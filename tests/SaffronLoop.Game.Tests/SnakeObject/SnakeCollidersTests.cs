@@ -94,6 +94,26 @@ public class SnakeCollidersTests
         Assert.True(c.containerObject!.IsDestroyed);
     }
 
+    // a capsule refitted onto (nearly) coincident points, as a taper walk can do at a segment's tail point
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(0.000005f)]
+    public void CapsuleRefitOntoCoincidentPointsStaysFinite(float apart)
+    {
+        using var host = new HeadlessHost();
+        var snake = NewSnake(start: false);
+        var seg = NewSegment(snake, Vector3.Zero, new Vector3(0, 0, 1));
+        var c = SnakeSegmentCollider.Create(seg, Radius, null, Vector3.Zero, new Vector3(0, 0, 0.5f))!;
+        var at = new Vector3(1, 0, 2);
+        c.Update(at, at + new Vector3(apart, 0, 0), 0.1f);
+        var t = c.containerObject!.Transform;
+        Assert.Equal(Quaternion.Identity, t.LocalRotation);
+        Assert.True(Vector3.Distance(at, t.LocalPosition) < 1e-5f);
+        Assert.Equal(apart, ((CapsuleCollider)c.collider).Height, 6);
+        host.Step(2); // and the physics world takes it
+        Assert.False(float.IsNaN(t.Position.X));
+    }
+
     [Fact]
     public void TheMovingHeadKeepsOneLiveColliderAndJointsFreezeTheirs()
     {

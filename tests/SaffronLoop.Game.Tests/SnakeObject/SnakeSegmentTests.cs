@@ -160,7 +160,6 @@ public class SnakeSegmentTests
         var head = (CapsuleCollider)seg.GetColliderAt(n - 2)!.collider;
         Assert.Equal(full, head.Radius, 5);
         // within a unit of the tail they taper, and the tip's ones (radius < 0.075) are gone
-        // (slot 0 holds the cut sub-segment's collider until the next trim walks over it)
         for (int i = 1; i < n - 1; i++)
         {
             var c = seg.GetColliderAt(i);
@@ -172,6 +171,35 @@ public class SnakeSegmentTests
                 Assert.Equal(expected, ((CapsuleCollider)c.collider).Radius, 2);
         }
         Assert.True(seg.GetColliderAt(1) is null || seg.GetColliderAt(1)!.IsDisposed);
+    }
+
+    // a U of three 2-long sides: (0,0,0)–(0,0,2)–(2,0,2)–(2,0,0); the cut falls in side 1, 2 or 3
+    [Theory]
+    [InlineData(5.0, 4)]
+    [InlineData(3.0, 3)]
+    [InlineData(1.0, 2)]
+    public void ACutLeavesNoColliderBehindTheTail(double maxlength, int pointsLeft)
+    {
+        using var host = new HeadlessHost();
+        var snake = NewSnake(start: false);
+        var seg = NewSegment(snake, Vector3.Zero, new Vector3(0, 0, 0.05f));
+        seg.Move(Vector3.UnitZ, 1.95);
+        seg.Move(Vector3.UnitX, 1);
+        seg.Move(Vector3.UnitX, 1);
+        seg.Move(-Vector3.UnitZ, 1);
+        seg.Move(-Vector3.UnitZ, 1);
+        Assert.Equal(4, seg.PointCount);
+
+        Assert.True(seg.Trim(maxlength));
+        Assert.Equal(pointsLeft, seg.PointCount);
+        // every live collider ends at its own point of the kept polyline; the tail point has none
+        Assert.True(seg.GetColliderAt(0) is null or { IsDisposed: true });
+        for (int i = 1; i < seg.PointCount; i++)
+        {
+            var c = seg.GetColliderAt(i);
+            if (c is { IsDisposed: false })
+                Assert.Equal(seg.GetPoint(i).Position, c.Position);
+        }
     }
 
     [Fact]

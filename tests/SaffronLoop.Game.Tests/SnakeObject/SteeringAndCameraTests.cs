@@ -167,6 +167,21 @@ public class SteeringAndCameraTests
     }
 
     [Fact]
+    public void ACameraOrGlobeBodyWithoutItsLinkReportsTheBrokenSetup()
+    {
+        var log = new ListLog();
+        using var host = new HeadlessHost(Frame, log);
+        new GameObject("Camera").AddComponent<LookAtSnakeScript>();
+        var crate = new GameObject("crate");
+        crate.AddComponent<SphereCollider>();
+        crate.AddComponent<Rigidbody>();
+        crate.AddComponent<GlobeGravity>();
+        host.Step(2);
+        Assert.Contains(log.Lines, l => l.Contains("Snake was not assigned.", StringComparison.Ordinal));
+        Assert.Contains(log.Lines, l => l.Contains("Globe was not assigned.", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void FollowArrivesExactlyWhenTheRestIsWithinOneStep()
     {
         var desired = new Vector3(0f, 0f, 10f);

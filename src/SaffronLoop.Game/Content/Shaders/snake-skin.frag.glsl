@@ -35,12 +35,12 @@ void main()
 
     float gloss = clamp(_Glossiness, 0.0, 1.0) * tex.a;
     float sharp = pow(max(dot(n, h), 0.0), 90.0) * 1.6;
-    float broad = pow(max(dot(n, h), 0.0), 14.0) * 0.25;
-    float spec = (sharp + broad) * gloss * step(0.0, ndl);
+    float broad = pow(max(dot(n, h), 0.0), 10.0) * 0.4;
+    float specular = (sharp + broad) * gloss * step(0.0, ndl);
     float rim = pow(1.0 - max(dot(n, v), 0.0), 3.0) * 0.3;
 
     vec3 lit = albedo * (ambient + _LightColor * diffuse) * occlusion
-        + _LightColor * spec * occlusion
+        + _LightColor * specular * occlusion
         + (ambient + _LightColor * 0.2) * rim * gloss;
 
     if (_FogDensity > 0.0)
