@@ -60,16 +60,7 @@ public static class Program
     /// <summary>Opens the window over the session's runtime, loads <paramref name="scene"/> and runs until the window closes or the session stops.</summary>
     private static int RunWindowed(HostSession session, string scene)
     {
-        var o = session.Options;
-        var window = new WindowOptions
-        {
-            Width = o.Width ?? 1280,
-            Height = o.Height ?? 720,
-            Fullscreen = o.Fullscreen,
-            ScreenshotPath = o.Screenshot,
-            Frames = o.Frames ?? (o.Screenshot is not null ? HostOptions.ScreenshotFrames : 0),
-            Touch = o.Touch,
-        };
+        var window = WindowOptions.From(session.Options);
         using var host = new WindowHost(session.Runtime, window);
         host.AfterFrame = h =>
         {

@@ -2,7 +2,7 @@ using Raylib_cs;
 
 namespace SaffronLoop.Engine;
 
-/// <summary>The F3 overlay: frames per second, frame milliseconds and draw calls, drawn with no per-frame allocation.</summary>
+/// <summary>The F3 overlay: frames per second, frame milliseconds, draw calls and UI elements drawn, drawn with no per-frame allocation.</summary>
 internal sealed unsafe class FrameTimeOverlay
 {
     private const int Samples = 60;
@@ -52,8 +52,10 @@ internal sealed unsafe class FrameTimeOverlay
         at = PutInt(at, (int)(ms * 10) % 10);
         at = Put(at, " ms   draws ");
         at = PutInt(at, Graphics.DrawCalls);
+        at = Put(at, "   ui ");
+        at = PutInt(at, UIRenderer.LastDrawnElements);
         _text[at] = 0;
-        Raylib.DrawRectangle(8, 8, 330, 30, new Raylib_cs.Color(0, 0, 0, 160));
+        Raylib.DrawRectangle(8, 8, 16 + Raylib.MeasureText(_text, 20), 30, new Raylib_cs.Color(0, 0, 0, 160));
         Raylib.DrawText(_text, 16, 14, 20, new Raylib_cs.Color(255, 236, 170, 255));
         _ = _device;
     }

@@ -83,12 +83,30 @@ public sealed class WindowOptions
             options.Frames = 120;
         return true;
     }
+
+    /// <summary>The window part of the executable's parsed command line.</summary>
+    public static WindowOptions From(HostOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        return new WindowOptions
+        {
+            Width = options.Width ?? 1280,
+            Height = options.Height ?? 720,
+            Fullscreen = options.Fullscreen,
+            ScreenshotPath = options.Screenshot,
+            Frames = options.Frames ?? (options.Screenshot is not null ? HostOptions.ScreenshotFrames : 0),
+            Touch = options.Touch,
+        };
+    }
 }
 
 /// <summary>
 /// Runs the frame loop in a raylib window: the same <see cref="Runtime.Frame"/> as the headless host, with the
 /// scene drawn by the GPU backend, the UI drawn over it, focus changes reported as application pause, F11 and
 /// Alt+Enter for fullscreen, F3 for the frame-time overlay, and an optional screenshot of the last frame.
+/// Input is read from the window before each frame; the audio device is opened with the window (the silent
+/// backend stays when there is none). Closing saves the settings store and frees the scene, UI and audio
+/// before the window (and its GL context) goes away.
 /// </summary>
 public sealed class WindowHost : IDisposable
 {
@@ -101,11 +119,13 @@ public sealed class WindowHost : IDisposable
     private readonly WindowOptions _options;
     private readonly FrameTimeOverlay _overlay = new();
     private readonly Action _render;
+    private readonly RaylibInput _input;
     private GlDevice? _device;
     private SceneRenderer? _renderer;
     private bool _focused = true;
     private string? _pendingScreenshot;
     private bool _screenshotSaved;
+    private bool _opened;
 
     public WindowHost(WindowOptions? options = null, ILog? log = null)
         : this(new Runtime(log), options)
@@ -118,18 +138,17 @@ public sealed class WindowHost : IDisposable
         _options = options ?? new WindowOptions();
         Runtime = runtime ?? throw new ArgumentNullException(nameof(runtime));
         _render = RenderFrame;
+        // holds no raylib state: only reading it (Poll) needs the window
+        _input = new RaylibInput(mouseAsTouch: _options.Touch);
     }
 
     public Runtime Runtime { get; }
 
-    /// <summary>Reads the window's keys, mouse and touches into the runtime's input state; called before each frame.</summary>
-    public static Action<WindowHost>? PollInput { get; set; }
-
-    /// <summary>Drawn after the 3D cameras and their image effects, in order (UI canvases, video): raylib 2D calls.</summary>
+    /// <summary>Extra raylib 2D drawing after the UI (debug views), in order; the F3 overlay comes last.</summary>
     public static List<Action> OverlayDrawers { get; } = [];
 
-    /// <summary>Saves the settings store when the window closes.</summary>
-    public static Action? SaveSettings { get; set; }
+    /// <summary>Reads the window's keys, gamepad, mouse and touches into <see cref="Runtime.Input"/> before each frame.</summary>
+    internal RaylibInput Input => _input;
 
     public WindowOptions Options => _options;
 
@@ -208,6 +227,8 @@ public sealed class WindowHost : IDisposable
         _renderer = new SceneRenderer(_device);
         _overlay.SetGpu(_device);
         Runtime.Render = _render;
+        _opened = true;
+        AudioDevice.TryOpen(Runtime.Log);
         UpdateScreenSize();
         if (!_device.SupportsCompute)
             Runtime.Log.Info($"warning: the GL context is {(_device.VersionText.Length == 0 ? "unknown" : _device.VersionText)}; compute kernels need GL 4.3 and are switched off.");
@@ -215,19 +236,44 @@ public sealed class WindowHost : IDisposable
 
     private void Close()
     {
+        ReleaseRuntime();
+        if (Raylib.IsWindowReady())
+            Raylib.CloseWindow();
+    }
+
+    /// <summary>
+    /// The shutdown before the window closes: unload the scenes while the GL context still exists (components
+    /// free their GPU buffers in OnDestroy), save the settings (after the scenes, so what their OnDisable and
+    /// OnDestroy write is kept), then free the UI's textures and fonts and the audio device. After this nothing
+    /// may reach the GPU.
+    /// </summary>
+    internal void ReleaseRuntime()
+    {
+        Runtime.MakeCurrent();
+        Runtime.Render = null;
         try
         {
-            SaveSettings?.Invoke();
+            Runtime.Shutdown();
         }
         catch (Exception e)
         {
             Runtime.Log.Exception(e);
         }
-        Runtime.Shutdown();
-        Runtime.Render = null;
+        try
+        {
+            Runtime.Settings.Save();
+        }
+        catch (Exception e)
+        {
+            Runtime.Log.Exception(e);
+        }
+        if (_opened)
+        {
+            _opened = false;
+            UIRenderer.Shutdown();
+            AudioDevice.Close();
+        }
         Graphics.Device = null;
-        if (Raylib.IsWindowReady())
-            Raylib.CloseWindow();
     }
 
     /// <summary>One frame: window events, input, the runtime's frame (which draws through <see cref="RenderFrame"/>).</summary>
@@ -238,6 +284,7 @@ public sealed class WindowHost : IDisposable
         if (focused != _focused)
         {
             _focused = focused;
+            Runtime.Log.Info(focused ? "window focused: application resumed" : "window lost focus: application paused");
             Runtime.ApplicationPause(!focused);
         }
         bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
@@ -246,7 +293,7 @@ public sealed class WindowHost : IDisposable
         if (Raylib.IsKeyPressed(KeyboardKey.F3))
             _overlay.Visible = !_overlay.Visible;
         UpdateScreenSize();
-        PollInput?.Invoke(this);
+        _input.Poll(Runtime.Input);
         if (_options.ScreenshotPath is not null && _options.Frames > 0 && FramesRun == _options.Frames - 1)
             _pendingScreenshot = _options.ScreenshotPath;
         Runtime.Frame(dt);
@@ -265,6 +312,16 @@ public sealed class WindowHost : IDisposable
         Raylib.BeginDrawing();
         Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
         _renderer!.RenderFrame(RenderRegistry.Current);
+        // the UI (video pictures over their cameras, then the canvases) goes over the finished 3D picture and
+        // its image effects, in 2D outside any 3D or texture mode
+        try
+        {
+            UIRenderer.Draw();
+        }
+        catch (Exception e)
+        {
+            Runtime.Log.Exception(e);
+        }
         var drawers = OverlayDrawers;
         for (int i = 0; i < drawers.Count; i++)
         {

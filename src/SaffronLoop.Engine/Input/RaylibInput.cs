@@ -22,6 +22,9 @@ public sealed class RaylibInput
 
     public RaylibInput(bool mouseAsTouch) => _mouseAsTouch = mouseAsTouch;
 
+    /// <summary>Whether the left mouse button acts as one touch (the --touch option).</summary>
+    public bool MouseAsTouch => _mouseAsTouch;
+
     private static (KeyboardKey, KeyCode)[] BuildMap()
     {
         var map = new List<(KeyboardKey, KeyCode)>

@@ -24,6 +24,6 @@ public static partial class Utils
         ArgumentNullException.ThrowIfNull(array);
         if (array.Length == 0)
             throw new ArgumentException("The array is empty.", nameof(array));
-        return array[System.Random.Shared.Next(array.Length)];
+        return array[Rng.Range(0, array.Length)];
     }
 }

@@ -13,7 +13,7 @@ public class CoinScript : Behaviour
 
     protected override void Start()
     {
-        Transform.Rotate(Vector3.UnitY, (float)(Random.Shared.NextDouble() * 360.0), Space.World);
+        Transform.Rotate(Vector3.UnitY, Rng.Range(0f, 360f), Space.World);
         _destructible = GetComponent<DestructibleScript>();
         if (_destructible is not null)
             _destructible.OnBeforeDestructed += OnBeforeDestructed;

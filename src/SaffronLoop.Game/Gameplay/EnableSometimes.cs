@@ -10,7 +10,7 @@ public class EnableSometimes : Behaviour
 
     protected override void Start()
     {
-        if (!Keeps(Random.Shared.Next(100), probability))
+        if (!Keeps(Rng.Range(0, 100), probability))
             GameObject.SetActive(false);
     }
 

@@ -7,7 +7,9 @@ namespace SaffronLoop.Game.Scenes;
 
 /// <summary>
 /// The rendering part of the Playground scene: a lit, textured terrain, a few shaded props, a turning model seen
-/// through a render texture on a screen, a transparent orb, and a field of points animated by a compute kernel.
+/// through a render texture on a screen, a transparent orb, a field of points animated by a compute kernel, and a
+/// UI canvas over it all (texts with symbols and a bold run, an image, a button that switches the frost effect, a
+/// text field).
 /// </summary>
 public static class PlaygroundVisuals
 {
@@ -29,7 +31,8 @@ public static class PlaygroundVisuals
         camera.FieldOfView = 55f;
         camera.BackgroundColor = new Color(0.36f, 0.55f, 0.82f);
         camera.CullingMask = ~(1 << PreviewLayer);
-        camera.GameObject.AddComponent<FrostEffect>().Enabled = false;
+        var frost = camera.GameObject.AddComponent<FrostEffect>();
+        frost.Enabled = false;
         camera.GameObject.AddComponent<AnalogGlitch>().Enabled = false;
 
         var sun = new GameObject("Sun").AddComponent<Light>();
@@ -69,6 +72,133 @@ public static class PlaygroundVisuals
 
         AddPreview(standard);
         AddPointField();
+        AddCanvas(frost);
+    }
+
+    /// <summary>A panel in the top-left corner: title, symbols, an image, a button and a text field.</summary>
+    private static void AddCanvas(FrostEffect frost)
+    {
+        var canvasObject = GameObject.CreateUI("Canvas");
+        canvasObject.AddComponent<Canvas>();
+        var scaler = canvasObject.AddComponent<CanvasScaler>();
+        scaler.ReferenceResolution = new Vector2(1280, 720);
+        scaler.MatchWidthOrHeight = 0.5f;
+        var root = canvasObject.Transform;
+
+        var panel = UIElement("Panel", root, new Vector2(24, -24), new Vector2(452, 300));
+        var panelImage = panel.GameObject.AddComponent<Image>();
+        panelImage.Color = new Color(0.07f, 0.06f, 0.11f, 0.74f);
+
+        var icon = UIElement("Icon", panel, new Vector2(18, -18), new Vector2(72, 72)).GameObject.AddComponent<Image>();
+        icon.Sprite = CrocusSprite();
+        icon.RaycastTarget = false;
+
+        var title = UILabel("Title", panel, new Vector2(106, -20), new Vector2(330, 38), "<b>Saffron Loop</b> playground", 28, Color.White);
+        title.SupportRichText = true;
+        UILabel("Symbols", panel, new Vector2(106, -58), new Vector2(330, 30), "¤ 1250 coins   ✕ 3 lives   <b>bold ¤ ✕</b>", 20, new Color(1f, 0.86f, 0.5f)).SupportRichText = true;
+
+        var buttonRt = UIElement("Frost Button", panel, new Vector2(18, -110), new Vector2(200, 48));
+        var buttonImage = buttonRt.GameObject.AddComponent<Image>();
+        buttonImage.Color = new Color(0.96f, 0.56f, 0.12f);
+        var button = buttonRt.GameObject.AddComponent<Button>();
+        button.TargetGraphic = buttonImage;
+        // the tint multiplies the orange: dimmer at rest, full on hover, dark while pressed
+        button.Colors = new ColorBlock
+        {
+            NormalColor = new Color(0.82f, 0.82f, 0.82f),
+            HighlightedColor = Color.White,
+            PressedColor = new Color(0.55f, 0.5f, 0.45f),
+            SelectedColor = new Color(0.92f, 0.92f, 0.92f),
+            DisabledColor = new Color(0.5f, 0.5f, 0.5f, 0.5f),
+        };
+        var buttonLabel = UILabel("Label", buttonRt, Vector2.Zero, new Vector2(200, 48), "Frost: off", 22, new Color(0.12f, 0.07f, 0.02f));
+        buttonLabel.Alignment = TextAnchor.MiddleCenter;
+        buttonLabel.FontStyle = FontStyle.Bold;
+
+        var status = UILabel("Status", panel, new Vector2(232, -110), new Vector2(206, 48), "Click the button", 18, new Color(0.85f, 0.88f, 0.95f));
+        status.Alignment = TextAnchor.MiddleLeft;
+        int clicks = 0;
+        button.OnClick.AddListener(() =>
+        {
+            frost.Enabled = !frost.Enabled;
+            clicks++;
+            buttonLabel.Value = frost.Enabled ? "Frost: on" : "Frost: off";
+            status.Value = $"Clicked {clicks} ×";
+        });
+
+        var fieldRt = UIElement("Name Field", panel, new Vector2(18, -176), new Vector2(416, 46));
+        var fieldImage = fieldRt.GameObject.AddComponent<Image>();
+        fieldImage.Color = new Color(0.95f, 0.94f, 0.9f);
+        var field = fieldRt.GameObject.AddComponent<InputField>();
+        field.TargetGraphic = fieldImage;
+        field.CharacterLimit = 24;
+        var fieldText = UILabel("Text", fieldRt, new Vector2(12, 0), new Vector2(392, 46), "", 22, new Color(0.1f, 0.1f, 0.12f));
+        fieldText.Alignment = TextAnchor.MiddleLeft;
+        var placeholder = UILabel("Placeholder", fieldRt, new Vector2(12, 0), new Vector2(392, 46), "Type a name, then Enter…", 22, new Color(0.45f, 0.45f, 0.5f));
+        placeholder.Alignment = TextAnchor.MiddleLeft;
+        field.TextComponent = fieldText;
+        field.Placeholder = placeholder;
+
+        var greeting = UILabel("Greeting", panel, new Vector2(18, -234), new Vector2(416, 44), "", 22, new Color(0.7f, 0.95f, 0.7f));
+        greeting.Alignment = TextAnchor.MiddleLeft;
+        field.OnEndEdit.AddListener(name => greeting.Value = name.Length == 0 ? "" : $"Hello, {name}!");
+    }
+
+    /// <summary>An element placed from its parent's top-left corner (y grows downwards as negative offsets).</summary>
+    private static RectTransform UIElement(string name, Transform parent, Vector2 topLeft, Vector2 size)
+    {
+        var rt = GameObject.CreateUI(name, parent).RectTransform!;
+        rt.AnchorMin = new Vector2(0, 1);
+        rt.AnchorMax = new Vector2(0, 1);
+        rt.Pivot = new Vector2(0, 1);
+        rt.AnchoredPosition = topLeft;
+        rt.SizeDelta = size;
+        return rt;
+    }
+
+    private static Text UILabel(string name, Transform parent, Vector2 topLeft, Vector2 size, string value, int fontSize, Color color)
+    {
+        var text = UIElement(name, parent, topLeft, size).GameObject.AddComponent<Text>();
+        text.Value = value;
+        text.FontSize = fontSize;
+        text.Color = color;
+        text.RaycastTarget = false;
+        return text;
+    }
+
+    /// <summary>A crocus flower seen from above (purple petals, red stigmas) on a clear background.</summary>
+    private static Sprite CrocusSprite()
+    {
+        const int size = 96;
+        var tex = new Texture2D(size, size, mipChain: false) { Name = "Crocus", FilterMode = FilterMode.Bilinear, WrapMode = TextureWrapMode.Clamp };
+        var px = new Color[size * size];
+        for (int y = 0; y < size; y++)
+        {
+            for (int x = 0; x < size; x++)
+            {
+                float u = (x + 0.5f) / size * 2f - 1f, v = (y + 0.5f) / size * 2f - 1f;
+                float r = MathF.Sqrt(u * u + v * v), a = MathF.Atan2(v, u);
+                float petal = 0.55f + 0.42f * MathF.Abs(MathF.Cos(a * 3f));
+                Color c = default;
+                if (r < petal)
+                {
+                    float shade = 1f - r / petal * 0.45f;
+                    c = new Color(0.55f * shade + 0.2f, 0.3f * shade, 0.78f * shade + 0.12f, 1f);
+                    // three saffron threads from the middle
+                    float thread = MathF.Abs(MathF.Sin(a * 1.5f + 0.5f));
+                    if (r < 0.5f && thread < 0.16f)
+                        c = new Color(0.9f, 0.18f, 0.06f, 1f);
+                    if (r < 0.1f)
+                        c = new Color(1f, 0.78f, 0.2f, 1f);
+                    // soft edge
+                    c.A = Math.Clamp((petal - r) * size * 0.5f, 0f, 1f);
+                }
+                px[y * size + x] = c;
+            }
+        }
+        tex.SetPixels(px);
+        tex.Apply();
+        return Sprite.Create(tex, new Rect(0, 0, size, size), new Vector2(0.5f, 0.5f));
     }
 
     private static MeshRenderer Prop(string name, Mesh mesh, Material material, Vector3 position)

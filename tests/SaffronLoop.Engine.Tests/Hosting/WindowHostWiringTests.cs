@@ -1,0 +1,57 @@
+using SaffronLoop.Engine;
+
+namespace SaffronLoop.Engine.Tests.Hosting;
+
+/// <summary>The window host's wiring that needs no window: options into input, and the shutdown path.</summary>
+public class WindowHostWiringTests
+{
+    [Theory]
+    [InlineData(new string[0], false, 1280, 720, 0)]
+    [InlineData(new[] { "--touch" }, true, 1280, 720, 0)]
+    [InlineData(new[] { "--screenshot", "a.png" }, false, 1280, 720, HostOptions.ScreenshotFrames)]
+    [InlineData(new[] { "--screenshot", "a.png", "--frames", "5", "--width", "800", "--height=600", "--touch" }, true, 800, 600, 5)]
+    public void CommandLineReachesTheWindowAndItsInput(string[] args, bool touch, int width, int height, int frames)
+    {
+        var options = WindowOptions.From(HostOptions.Parse(args));
+        using var headless = new HeadlessHost();
+        var host = new WindowHost(headless.Runtime, options);
+        Assert.Equal(touch, host.Input.MouseAsTouch);
+        Assert.Equal((width, height, frames), (options.Width, options.Height, options.Frames));
+    }
+
+    private sealed class WritesOnDestroy : Behaviour
+    {
+        protected internal override void OnDestroy() => Settings.SetInt("closed", 1);
+    }
+
+    [Fact]
+    public void ClosingUnloadsTheSceneThenSavesWhatItWrote()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "saffron-wire-" + Guid.NewGuid().ToString("N"));
+        string file = Path.Combine(dir, SettingsStore.FileName);
+        try
+        {
+            var log = new RecordingLog();
+            var runtime = new Runtime(log, settings: SettingsStore.Load(file, log));
+            runtime.MakeCurrent();
+            WritesOnDestroy? writer = null;
+            runtime.SceneManager.Register("Main", _ => writer = new GameObject("writer").AddComponent<WritesOnDestroy>());
+            runtime.SceneManager.LoadSceneNow("Main");
+            runtime.Frame(1f / 60f);
+            Settings.SetString("name", "Ada");
+
+            new WindowHost(runtime).ReleaseRuntime();
+
+            Assert.Null(runtime.Render);
+            Assert.True(writer!.IsDestroyed);
+            var reloaded = SettingsStore.Load(file, log);
+            Assert.Equal(("Ada", 1), (reloaded.GetString("name"), reloaded.GetInt("closed")));
+            Assert.Empty(log.Errors);
+        }
+        finally
+        {
+            if (Directory.Exists(dir))
+                Directory.Delete(dir, recursive: true);
+        }
+    }
+}
