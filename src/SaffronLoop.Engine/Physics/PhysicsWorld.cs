@@ -430,7 +430,6 @@ public sealed partial class PhysicsWorld : SceneSystem
         body.ListIndex = _rigidbodies.Count;
         _rigidbodies.Add(body);
         jb.AffectedByGravity = rb.UseGravity;
-        jb.EnableCcd = rb.CollisionDetectionMode != CollisionDetectionMode.Discrete;
         body.ApplyDamping();
         body.ApplyMotionType();
         body.TeleportPending = false;
