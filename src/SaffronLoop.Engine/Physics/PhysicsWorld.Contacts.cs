@@ -377,6 +377,21 @@ public sealed partial class PhysicsWorld
         }
     }
 
+    private void ReportExitsOfAllPairs()
+    {
+        var pairs = _pairs;
+        for (int i = 0; i < pairs.Count; i++)
+        {
+            var p = pairs[i];
+            if (p.Entered)
+            {
+                p.Entered = false;
+                Send(p, Kind.Exit);
+            }
+        }
+        _collision.Clear();
+    }
+
     private void ClearPairs()
     {
         _pairs.Clear();
