@@ -5,8 +5,8 @@ namespace SaffronLoop.Game.SnakeObject;
 /// <summary>Builds the vertex and index data of a body segment: a fixed arch swept along the polyline.</summary>
 public static class SnakeBody
 {
-    private const int RingSize = 7;
-    private const int IndicesPerRingPair = (RingSize - 1) * 6;
+    internal const int RingSize = 7;
+    internal const int IndicesPerRingPair = (RingSize - 1) * 6;
 
 #pragma warning disable IDE1006 // established names of the shared buffers
     /// <summary>Cross-section as (across, up) in units of the body size; open at the bottom, deliberately not symmetric.</summary>

@@ -43,6 +43,11 @@ public class SnakeScript : Behaviour
     // PERF: the list keeps its capacity; segments are inserted at the head and removed at either end.
     private readonly List<SnakeSegment> _segments = new(64);
 
+    // PERF: segments let go at the tail (or at the head, moving back) wait here to become the next head
+    // segment, with their objects, meshes, bodies and parked colliders; a few cover the steady crawl
+    private const int SpareSegmentsKept = 4;
+    private readonly Stack<SnakeSegment> _spareSegments = new(SpareSegmentsKept);
+
 #pragma warning disable IDE1006 // established name of the self-check's memory
     /// <summary>Nose point of the previous self-collision check.</summary>
     internal Vector3 lastNosePosition;
@@ -213,8 +218,8 @@ public class SnakeScript : Behaviour
                 break;
             if (_segments.Count == 1)
                 break;
-            first.Detach();
             _segments.RemoveAt(0);
+            RetireSegment(first);
         }
 
         SnakeDirection = Utils.Angle(Utils.xz(_segments[0].RealHeadDirection));
@@ -280,10 +285,33 @@ public class SnakeScript : Behaviour
 
     private SnakeSegment CreateSegment(Vector3 from, Vector3 fromdirection, Vector3 head)
     {
-        var seg = new SnakeSegment(this, from, fromdirection, head, bodyMaterial);
+        if (_spareSegments.TryPop(out var seg))
+            seg.Restart(from, fromdirection, head, bodyMaterial);
+        else
+            seg = new SnakeSegment(this, from, fromdirection, head, bodyMaterial);
         _segments.Insert(0, seg);
         seg.Attach(GameObject);
         return seg;
+    }
+
+    private void RetireSegment(SnakeSegment seg)
+    {
+        if (_spareSegments.Count < SpareSegmentsKept)
+        {
+            seg.Retire();
+            _spareSegments.Push(seg);
+        }
+        else
+        {
+            seg.Detach();
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        // the parked segments go with the snake's object; their meshes are assets of their own
+        while (_spareSegments.TryPop(out var seg))
+            EngineObject.Destroy(seg.GetMesh());
     }
 
     private void GetTailAndBodyLength(out SnakeSegment tail, out double bodyLength)
@@ -301,8 +329,8 @@ public class SnakeScript : Behaviour
         // at most one segment goes per frame; a larger shortening goes on next frame
         if (tail.Trim(SnakeLength - body) && tail.SegmentLength == 0 && _segments.Count > 1)
         {
-            tail.Detach();
             _segments.RemoveAt(_segments.Count - 1);
+            RetireSegment(tail);
         }
         ActualSnakeLength = body + before;
 

@@ -4,6 +4,11 @@ namespace SaffronLoop.Game.SnakeObject;
 
 public sealed partial class SnakeSegment
 {
+    // parked colliders of this segment, by kind (never more than its slots); a recycled segment keeps
+    // them for its next life
+    private readonly Stack<SnakeSegmentCollider> _spareCapsules = new(MaxPoints);
+    private readonly Stack<SnakeSegmentCollider> _spareSpheres = new(MaxPoints);
+
     /// <summary>
     /// (Re)makes the collider that ends at point <paramref name="ptIndex"/>. The moving head point
     /// calls this on every move; a joint's collider is fixed when the head leaves it.
@@ -34,19 +39,31 @@ public sealed partial class SnakeSegment
             return current;
         }
 
-        var made = SnakeSegmentCollider.Create(this, radius, previous, previousPosition, position);
-        current?.Dispose();
+        ReleaseColliderAt(ptIndex);
+        var made = SnakeSegmentCollider.Make(this, kind, radius, previousPosition, position,
+            kind == SnakeSegmentCollider.Kind.Capsule ? _spareCapsules : _spareSpheres);
         _colliders[ptIndex] = made;
         return made;
     }
 
-    public void DestroyColliderAt(int ptIndex)
+    public void DestroyColliderAt(int ptIndex) => ReleaseColliderAt(ptIndex);
+
+    /// <summary>
+    /// Empties a slot, disposing its collider. Colliders the segment made for itself are parked for reuse
+    /// once no slot holds them any more (a disposed one may wait in its slot until then).
+    /// </summary>
+    private void ReleaseColliderAt(int ptIndex)
     {
-        if (_colliders[ptIndex] is { } c)
-        {
-            c.Dispose();
-            _colliders[ptIndex] = null;
-        }
+        var c = _colliders[ptIndex];
+        if (c is null)
+            return;
+        _colliders[ptIndex] = null;
+        c.Dispose();
+        if (!c.IsRecycled)
+            return;
+        // PERF: the head makes colliders about as fast as the tail lets them go; parking them makes
+        // a crawling, turning snake allocate nothing for its joints
+        (c.IsCapsule ? _spareCapsules : _spareSpheres).Push(c);
     }
 
     /// <summary>The body only moves by growing, so the rigid body is kinematic and ignores gravity.</summary>

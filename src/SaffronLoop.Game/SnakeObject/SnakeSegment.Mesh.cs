@@ -24,6 +24,9 @@ public sealed partial class SnakeSegment
     public Mesh CreateMesh()
     {
         var mesh = new Mesh { Name = SnakeScript.SnakeSegmentObjectName };
+        // PERF: sized for a full segment once, so the growing head segment never reallocates its buffers
+        mesh.SetVertexBufferParams(MaxPoints * SnakeBody.RingSize, snake_v_data.Layout);
+        mesh.SetIndexBufferParams((MaxPoints - 1) * SnakeBody.IndicesPerRingPair, IndexFormat.UInt16);
         UpdateMesh(mesh);
         return mesh;
     }

@@ -35,11 +35,7 @@ public sealed partial class SnakeSegment
         GameObject.SetActive(false);
         GameObject.Layer = snake.GameObject.Layer;
 
-        _points[0].Update(start, startDirection, 0f);
-        var d = head - start;
-        _points[1].Update(head, d, d.Length());
-        _npoints = 2;
-        SegmentLength = ComputeLength();
+        SetStartPoints(start, startDirection, head);
 
         var filter = GameObject.AddComponent<MeshFilter>();
         filter.SharedMesh = CreateMesh();
@@ -177,10 +173,7 @@ public sealed partial class SnakeSegment
         // slot k goes too: its collider ends at old point k and so lies wholly on the part cut
         // away; kept, it would stay as an invisible body behind the tail
         for (int i = 0; i <= k; i++)
-        {
-            _colliders[i]?.Dispose();
-            _colliders[i] = null;
-        }
+            ReleaseColliderAt(i);
         if (k > 0)
         {
             Array.Copy(_points, k, _points, 0, n - k);
@@ -276,6 +269,41 @@ public sealed partial class SnakeSegment
     {
         GameObject.Transform.SetParent(snake.Transform, false);
         GameObject.SetActive(true);
+    }
+
+    /// <summary>
+    /// Parks a segment the snake let go of, for it to start again as a later head segment: its colliders
+    /// are disposed (parked with the segment), its renderer stops drawing, and its object stays under the
+    /// snake, so that object, mesh, renderer and rigid body are all reused.
+    /// </summary>
+    internal void Retire()
+    {
+        for (int i = 0; i < MaxPoints; i++)
+            ReleaseColliderAt(i);
+        _npoints = 1;
+        SegmentLength = 0;
+        _renderer!.Enabled = false;
+    }
+
+    /// <summary>A retired segment starts again as a new two-point segment from <paramref name="start"/> to <paramref name="head"/>.</summary>
+    internal void Restart(Vector3 start, Vector3 startDirection, Vector3 head, Material? bodyMaterial)
+    {
+        SetStartPoints(start, startDirection, head);
+        UpdateMesh();
+        _dirty = false;
+        if (!ReferenceEquals(_renderer!.SharedMaterial, bodyMaterial))
+            InitializeRenderer(_renderer, bodyMaterial);
+        _renderer.Enabled = true;
+    }
+
+    private void SetStartPoints(Vector3 start, Vector3 startDirection, Vector3 head)
+    {
+        _points[0].Update(start, startDirection, 0f);
+        var d = head - start;
+        _points[1].Update(head, d, d.Length());
+        _npoints = 2;
+        _distanceOffset = 0;
+        SegmentLength = ComputeLength();
     }
 
     /// <summary>Removes the segment's object with everything on it.</summary>

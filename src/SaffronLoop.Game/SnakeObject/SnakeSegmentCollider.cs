@@ -20,9 +20,13 @@ public sealed class SnakeSegmentCollider : IDisposable
 
     private bool _destroyed;
 
-    private SnakeSegmentCollider(SnakeSegment segment, Vector3 from, Vector3 to, float radius)
+    /// <summary>Made by a segment for its own slots: disposing parks the parts for the segment's next collider of this kind.</summary>
+    private readonly bool _recycled;
+
+    private SnakeSegmentCollider(SnakeSegment segment, Vector3 from, Vector3 to, float radius, bool recycled = false)
     {
         Made++;
+        _recycled = recycled;
         Position = to;
         containerObject = new GameObject(CapsuleObjectName);
         containerObject.Layer = segment.GameObject.Layer;
@@ -31,9 +35,10 @@ public sealed class SnakeSegmentCollider : IDisposable
         FitCapsule(from, to, radius);
     }
 
-    private SnakeSegmentCollider(SnakeSegment segment, Vector3 at, float radius)
+    private SnakeSegmentCollider(SnakeSegment segment, Vector3 at, float radius, bool recycled = false)
     {
         Made++;
+        _recycled = recycled;
         Position = at;
         var sphere = segment.GameObject.AddComponent<SphereCollider>();
         sphere.Radius = radius;
@@ -51,6 +56,8 @@ public sealed class SnakeSegmentCollider : IDisposable
 
     internal bool IsCapsule => containerObject is not null;
 
+    internal bool IsRecycled => _recycled;
+
     /// <summary>Picks a capsule, a sphere, or nothing when the point is too close to the previous collider's end.</summary>
     public static SnakeSegmentCollider? Create(SnakeSegment segment, float radius, SnakeSegmentCollider? previousCollider, Vector3 previousPosition, Vector3 position)
     {
@@ -60,6 +67,24 @@ public sealed class SnakeSegmentCollider : IDisposable
             Kind.Sphere => new SnakeSegmentCollider(segment, position, radius),
             _ => null,
         };
+    }
+
+    /// <summary>
+    /// A collider of the given kind for one of <paramref name="segment"/>'s own slots: a parked one from
+    /// <paramref name="spares"/> brought back at its new place, or a new one that can be parked in turn.
+    /// </summary>
+    internal static SnakeSegmentCollider? Make(SnakeSegment segment, Kind kind, float radius, Vector3 previousPosition, Vector3 position, Stack<SnakeSegmentCollider> spares)
+    {
+        if (kind == Kind.None)
+            return null;
+        if (spares.TryPop(out var spare))
+        {
+            spare.Revive(previousPosition, position, radius);
+            return spare;
+        }
+        return kind == Kind.Capsule
+            ? new SnakeSegmentCollider(segment, previousPosition, position, radius, recycled: true)
+            : new SnakeSegmentCollider(segment, position, radius, recycled: true);
     }
 
     internal enum Kind
@@ -123,9 +148,26 @@ public sealed class SnakeSegmentCollider : IDisposable
         if (_destroyed)
             return;
         _destroyed = true;
+        if (_recycled)
+        {
+            // PERF: parked, not destroyed: a disabled collider leaves the physics world at once (its
+            // contacts end with an exit at the next step) and its parts and shape serve the next collider
+            collider.Enabled = false;
+            return;
+        }
         EngineObject.Destroy(collider);
         if (containerObject is not null)
             EngineObject.Destroy(containerObject);
+    }
+
+    /// <summary>A parked collider taken back into use: placed as if just made, then enabled again.</summary>
+    private void Revive(Vector3 previousPosition, Vector3 position, float radius)
+    {
+        Made++;
+        _destroyed = false;
+        // fitted while still disabled, so the physics world takes it in at its new place and size
+        Recreate(previousPosition, position, radius);
+        collider.Enabled = true;
     }
 
     /// <summary>Lays the capsule on the ground between the points: its axis is the container's x, its centre one radius up.</summary>

@@ -147,4 +147,92 @@ public class SnakeCollidersTests
         Assert.Equal(0.5f, body.Mass);
         Assert.Equal(RigidbodyInterpolation.Extrapolate, body.Interpolation);
     }
+
+    private sealed class TouchLog : Behaviour
+    {
+        public readonly List<string> Events = [];
+
+        protected override void OnCollisionEnter(Collision collision) => Events.Add("Enter");
+
+        protected override void OnCollisionStay(Collision collision) => Events.Add("Stay");
+
+        protected override void OnCollisionExit(Collision collision) => Events.Add("Exit");
+    }
+
+    // A collider the segment lets go of is parked for reuse rather than destroyed: it must leave the
+    // physics world exactly as a destroyed one would, and come back only where it is made again.
+    [Fact]
+    public void AParkedColliderIsGoneFromPhysicsAndComesBackOnlyWhereItIsMadeAgain()
+    {
+        using var host = new HeadlessHost(0.02f);
+        // the snake's own stub starts far away and stays still
+        var snake = NewSnake(position: new Vector3(20, 0, 20), start: false);
+        snake.MoveEnabled = false;
+        var seg = NewSegment(snake, Vector3.Zero, new Vector3(0, 0, 0.05f));
+        seg.Attach(snake.GameObject);
+        var rock = new GameObject("rock") { IsStatic = true };
+        rock.Transform.Position = new Vector3(0, 0, 0.25f);
+        rock.AddComponent<BoxCollider>().Size = new Vector3(0.2f);
+        var log = rock.AddComponent<TouchLog>();
+
+        seg.Move(Vector3.UnitZ, 0.5);                // capsule A along z, through the rock
+        seg.Move(Vector3.UnitX, 3);                  // a joint: A stays; capsule B runs along x, clear of the rock
+        seg.Move(Vector3.UnitX, 0.5);
+        var a = seg.GetColliderAt(1)!;
+        var b = seg.GetColliderAt(2)!;
+        host.Step(3);
+        Assert.Equal(["Enter", "Stay", "Stay"], log.Events);
+
+        seg.DestroyColliderAt(1);
+        Assert.True(a.IsDisposed);
+        Assert.False(a.collider.Enabled);
+        host.Step(3);
+        Assert.Equal(["Enter", "Stay", "Stay", "Exit"], log.Events);
+
+        // both parked, then made again: each comes back where it is made, and only there it touches
+        seg.DestroyColliderAt(2);
+        Assert.Same(b, seg.CreateColliderAt(2));
+        Assert.False(b.IsDisposed);
+        Assert.True(b.collider.Enabled);
+        host.Step(3);
+        Assert.Equal(4, log.Events.Count);
+        Assert.Same(a, seg.CreateColliderAt(1));
+        Assert.Equal(seg.GetPoint(1).Position, a.Position);
+        host.Step(2);
+        Assert.Equal(["Enter", "Stay", "Stay", "Exit", "Enter", "Stay"], log.Events);
+    }
+
+    [Fact]
+    public void SegmentsLetGoAtTheTailAreReusedAtTheHeadAndShowNothingWhileParked()
+    {
+        using var host = new HeadlessHost();
+        var snake = NewSnake(host: host);
+        snake.SnakeLength = 2;
+        snake.SnakeSpeed = 3;
+        var seen = new HashSet<SnakeSegment>();
+        bool reused = false;
+        for (int frame = 0; frame < 1500; frame++)
+        {
+            snake.SnakeDirection += frame % 120 < 60 ? 3 : -3; // joints all the time: segments fill up fast
+            host.Step();
+            reused |= !seen.Add(snake.FirstSegment) && snake.FirstSegment.PointCount == 2;
+            foreach (var s in snake.Segments)
+                seen.Add(s);
+        }
+        Assert.False(snake.IsDead);
+        Assert.True(reused, "a segment let go at the tail should come back as a head segment");
+
+        // every segment object under the snake is live or parked: parked ones draw nothing and touch nothing
+        var live = snake.Segments.Select(s => s.GameObject).ToHashSet();
+        var objects = Enumerable.Range(0, snake.Transform.ChildCount).Select(i => snake.Transform.GetChild(i).GameObject)
+            .Where(o => o.Name == SnakeScript.SnakeSegmentObjectName).ToList();
+        Assert.InRange(objects.Count - live.Count, 0, 4);
+        foreach (var o in objects.Where(o => !live.Contains(o)))
+        {
+            Assert.False(o.GetComponent<MeshRenderer>()!.Enabled);
+            var colliders = new List<Collider>();
+            o.GetComponentsInChildren(colliders, true);
+            Assert.All(colliders, c => Assert.False(c.Enabled));
+        }
+    }
 }
