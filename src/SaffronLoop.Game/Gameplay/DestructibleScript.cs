@@ -127,9 +127,11 @@ public class DestructibleScript : Behaviour
             body.Mass = mass;
             body.UseGravity = true;
             body.IsKinematic = false;
+            // activated before the push: the body of a piece kept hidden until now joins the
+            // physics world only on activation, and a push given earlier would be lost
+            piece.SetActive(true);
             if (explosionForce > 0f)
                 body.AddExplosionForce(explosionForce, center, 1f, 0f, ForceMode.Force);
-            piece.SetActive(true);
         }
         if (n > 0)
         {
