@@ -252,6 +252,44 @@ public class DestructibleScriptTests
         }
     }
 
+    [Theory]
+    [InlineData(3f, 3, 1f)]
+    [InlineData(1f, 4, 0.25f)]
+    [InlineData(null, 2, 1f)]                 // no body to share: each piece weighs 1
+    public void EachPieceGetsAnEqualShareOfTheBodysMass(float? bodyMass, int pieces, float expected)
+    {
+        using var host = new HeadlessHost(Frame);
+        var d = Make(pieces: pieces);
+        if (bodyMass is float m)
+            d.GameObject.AddComponent<Rigidbody>().Mass = m;
+        host.Step();
+
+        d.Destruct(Vector3.Zero);
+
+        for (int i = 0; i < pieces; i++)
+            Assert.Equal(expected, d.Transform.GetChild(i).GameObject.GetComponent<Rigidbody>()!.Mass, 5);
+    }
+
+    [Fact]
+    public void LeavingTheSceneRaisesTheDestroyedEventOfAnUneatenPoint()
+    {
+        using var host = new HeadlessHost(Frame);
+        DestructibleScript? d = null;
+        host.Runtime.SceneManager.Register("Meadow", _ => d = Make());
+        host.Runtime.SceneManager.Register("Empty", _ => { });
+        host.Runtime.SceneManager.LoadSceneNow("Meadow");
+        host.Step();
+        var senders = new List<object?>();
+        d!.OnObjectDestroyed += (s, e) => senders.Add(s);
+        GameObject go = d.GameObject;
+
+        host.Runtime.SceneManager.LoadSceneNow("Empty");
+        host.Step();
+
+        Assert.Equal([go], senders);
+        Assert.False(d.IsDestructed);
+    }
+
     [Fact]
     public void WithoutPiecesDestructionKeepsRendererCollidersAndBody()
     {
