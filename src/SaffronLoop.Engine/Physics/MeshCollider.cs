@@ -10,8 +10,11 @@ namespace SaffronLoop.Engine;
 /// </summary>
 public sealed class MeshCollider : Collider
 {
+    [SerializeField]
     private Vector3[] _points = [];
+    [SerializeField]
     private bool _convex = true;
+    [SerializeField]
     private Mesh? _sharedMesh;
 
     /// <summary>The mesh whose vertices give the hull; setting it rebuilds the shape from the current vertices.</summary>
@@ -38,7 +41,10 @@ public sealed class MeshCollider : Collider
     public void SetPoints(ReadOnlySpan<Vector3> points)
     {
         _points = points.ToArray();
-        World?.ReplaceShape(this);
+        if (World is null)
+            Shape = null; // out of a world (inactive): rebuilt from the new points when it joins one
+        else
+            World.ReplaceShape(this);
         MarkGeometryDirty();
     }
 

@@ -9,11 +9,18 @@ namespace SaffronLoop.Engine;
 /// </summary>
 public sealed class Rigidbody : Component
 {
+    // settings are serialised fields so that copies of a template keep them
+    [SerializeField]
     private float _mass = 1f;
+    [SerializeField]
     private bool _useGravity = true;
+    [SerializeField]
     private bool _isKinematic;
+    [SerializeField]
     private float _drag;
+    [SerializeField]
     private float _angularDrag = 0.05f;
+    [SerializeField]
     private CollisionDetectionMode _collisionDetectionMode;
 
     // values given while the body is not in a world yet
@@ -59,6 +66,7 @@ public sealed class Rigidbody : Component
         }
     }
 
+    [field: SerializeField]
     public RigidbodyInterpolation Interpolation { get; set; }
 
     public CollisionDetectionMode CollisionDetectionMode
