@@ -68,15 +68,32 @@ public sealed class HostSession : IDisposable
         }
     }
 
-    /// <summary>Saves the settings and ends the runtime.</summary>
+    /// <summary>
+    /// Ends the runtime, then saves the settings: the scenes unload first so that what their OnDisable and
+    /// OnDestroy write is kept (the window host closes in the same order).
+    /// </summary>
     public void Dispose()
     {
         if (_disposed)
             return;
         _disposed = true;
         Runtime.MakeCurrent();
-        Runtime.Settings.Save();
-        Runtime.Shutdown();
-        _log.Dispose();
+        try
+        {
+            Runtime.Shutdown();
+        }
+        catch (Exception e)
+        {
+            // a failing OnDestroy must not cost the player the settings
+            Runtime.Log.Exception(e);
+        }
+        try
+        {
+            Runtime.Settings.Save();
+        }
+        finally
+        {
+            _log.Dispose();
+        }
     }
 }

@@ -230,8 +230,8 @@ public sealed class WindowHost : IDisposable
         _opened = true;
         AudioDevice.TryOpen(Runtime.Log);
         UpdateScreenSize();
-        if (!_device.SupportsCompute)
-            Runtime.Log.Info($"warning: the GL context is {(_device.VersionText.Length == 0 ? "unknown" : _device.VersionText)}; compute kernels need GL 4.3 and are switched off.");
+        // a fact about the context, not a warning: the features that need GL 4.3 warn once where they degrade
+        Runtime.Log.Info($"graphics: GL {(_device.VersionText.Length == 0 ? "unknown" : _device.VersionText)}, compute kernels {(_device.SupportsCompute ? "available" : "unavailable (they need GL 4.3)")}");
     }
 
     private void Close()

@@ -15,6 +15,10 @@ public sealed class RaylibInput
     private const float StickThreshold = 0.5f;
 
     private static readonly (KeyboardKey Key, KeyCode Code)[] s_map = BuildMap();
+    private static readonly KeyCode[] s_codeOfKey = BuildReverseMap();
+
+    /// <summary>Room for one poll's queued presses (raylib keeps at most 16 between two event polls).</summary>
+    private const int PressedQueueCapacity = 32;
 
     private readonly bool _mouseAsTouch;
     private bool _touchDown;
@@ -58,6 +62,39 @@ public sealed class RaylibInput
         return [.. map];
     }
 
+    private static KeyCode[] BuildReverseMap()
+    {
+        int max = 0;
+        foreach (var (key, _) in s_map)
+            max = Math.Max(max, (int)key);
+        var codes = new KeyCode[max + 1];
+        foreach (var (key, code) in s_map)
+            codes[(int)key] = code;
+        return codes;
+    }
+
+    /// <summary>Our key for a raylib key code, or <see cref="KeyCode.None"/> for a key the game does not use.</summary>
+    internal static KeyCode ToKeyCode(int raylibKey) =>
+        (uint)raylibKey < (uint)s_codeOfKey.Length ? s_codeOfKey[raylibKey] : KeyCode.None;
+
+    /// <summary>
+    /// Writes one poll's keys into <paramref name="state"/>: first every key raylib queued as pressed since the
+    /// last poll, then whether each key is held now (<paramref name="held"/>, indexed by <see cref="KeyCode"/>).
+    /// A tap that went down and up inside one poll is held now by no key, so only the queue shows it; the
+    /// press then the release let the state report it as pressed in one frame and released in the next.
+    /// </summary>
+    internal static void ApplyKeys(InputState state, ReadOnlySpan<bool> held, ReadOnlySpan<int> pressedRaylibKeys)
+    {
+        foreach (int key in pressedRaylibKeys)
+        {
+            var code = ToKeyCode(key);
+            if (code != KeyCode.None)
+                state.SetKey(code, true);
+        }
+        for (int i = 1; i < held.Length; i++)
+            state.SetKey((KeyCode)i, held[i]);
+    }
+
     /// <summary>Reads raylib's input of this frame into <paramref name="state"/>. Needs the window.</summary>
     public void Poll(InputState state)
     {
@@ -89,8 +126,15 @@ public sealed class RaylibInput
         held[(int)KeyCode.LeftArrow] |= padLeft;
         held[(int)KeyCode.RightArrow] |= padRight;
         held[(int)KeyCode.JoystickButton0] |= padA;
-        for (int i = 1; i < held.Length; i++)
-            state.SetKey((KeyCode)i, held[i]);
+        // raylib's queue of presses since its last event poll: a tap shorter than a frame is only there
+        Span<int> pressed = stackalloc int[PressedQueueCapacity];
+        int pressedCount = 0, queued;
+        while ((queued = Raylib.GetKeyPressed()) != 0)
+        {
+            if (pressedCount < pressed.Length)
+                pressed[pressedCount++] = queued;
+        }
+        ApplyKeys(state, held, pressed[..pressedCount]);
 
         int cp;
         while ((cp = Raylib.GetCharPressed()) > 0)
@@ -101,6 +145,8 @@ public sealed class RaylibInput
                 state.AddText(char.ConvertFromUtf32(cp));
         }
 
+        // raylib keeps no queue for mouse buttons: a click pressed and released inside one event poll leaves no
+        // trace (IsMouseButtonPressed/Released and the tap gesture miss it too), so buttons are read as held
         var m = Raylib.GetMousePosition();
         var pos = new Vector2(m.X, h - m.Y);
         state.SetMousePosition(pos);

@@ -183,12 +183,18 @@ public sealed class Camera : Behaviour
         var replValue = ReplacementShader.GetTag(ReplacementTag);
         if (ownValue is null || replValue is null)
             return null;
-        foreach (var part in replValue.Split('|'))
+        // PERF: called for every drawn sub-mesh: walk the list in place instead of splitting it into new strings
+        var rest = replValue.AsSpan();
+        while (true)
         {
-            if (part.Trim() == ownValue)
+            int bar = rest.IndexOf('|');
+            var part = (bar < 0 ? rest : rest[..bar]).Trim();
+            if (part.SequenceEqual(ownValue))
                 return ReplacementShader;
+            if (bar < 0)
+                return null;
+            rest = rest[(bar + 1)..];
         }
-        return null;
     }
 
     protected internal override void OnActivatedInternal()

@@ -244,7 +244,7 @@ public sealed partial class ComputeShader : EngineObject
         if (s_warned)
             return;
         s_warned = true;
-        Debug.Log("warning: this graphics context has no GL 4.3 compute support; compute kernels and procedural draws are skipped.");
+        Debug.LogWarning("this graphics context has no GL 4.3 compute support; compute kernels and procedural draws from storage buffers are skipped.");
     }
 
     private void CheckKernel(int kernel)

@@ -441,9 +441,19 @@ public sealed class Mesh : EngineObject
         _subMeshes[index] = desc;
         if (bounds)
         {
-            var b = _subMeshes[0].Bounds;
-            for (int i = 1; i < _subMeshes.Count; i++)
-                b.Encapsulate(_subMeshes[i].Bounds);
+            // an empty sub-mesh has no box: taking its default one in would pull the bounds out to the origin
+            bool any = false;
+            Bounds b = default;
+            for (int i = 0; i < _subMeshes.Count; i++)
+            {
+                if (_subMeshes[i].IndexCount == 0)
+                    continue;
+                if (any)
+                    b.Encapsulate(_subMeshes[i].Bounds);
+                else
+                    b = _subMeshes[i].Bounds;
+                any = true;
+            }
             _bounds = b;
         }
     }

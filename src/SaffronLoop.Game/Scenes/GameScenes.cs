@@ -9,10 +9,11 @@ public static class GameScenes
 {
     public const string Playground = "Playground";
 
+    // the first scene is where the game starts until "_Loading" is registered (then keep "_Loading" first)
     private static readonly (string Name, Action<Scene> Build)[] s_scenes =
     [
-        (Playground, PlaygroundScene.Build),
         (SnakePlaygroundScene.Name, SnakePlaygroundScene.Build),
+        (Playground, PlaygroundScene.Build),
         (GlobePlaygroundScene.Name, GlobePlaygroundScene.Build),
     ];
 

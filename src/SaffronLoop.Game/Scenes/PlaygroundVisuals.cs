@@ -374,15 +374,9 @@ public sealed class PointField : Behaviour
 
     protected override void FixedUpdate()
     {
-        if (Kernel is null || _buffer is null)
+        // headless there is nothing to animate; a window without compute is handled in Update
+        if (Kernel is null || _buffer is null || !SystemInfo.SupportsComputeShaders)
             return;
-        if (!SystemInfo.SupportsComputeShaders)
-        {
-            if (!_warned && Graphics.IsAvailable)
-                Debug.Log("warning: the point field stands still: no compute support.");
-            _warned = true;
-            return;
-        }
         Kernel.SetFloat(s_timeId, Time.TimeSinceStart);
         Kernel.SetFloat(s_deltaId, Math.Min(Time.FixedDeltaTime, 0.1f));
         var p = Transform.Position;
@@ -390,9 +384,26 @@ public sealed class PointField : Behaviour
         Kernel.Dispatch(_kernel, Groups, 1, 1);
     }
 
+    /// <summary>
+    /// True in a window whose context has no compute: the points live in a storage buffer, which such a context
+    /// can neither animate nor read, so the field is left out (said once in the log).
+    /// </summary>
+    private bool Unsupported
+    {
+        get
+        {
+            if (!Graphics.IsAvailable || SystemInfo.SupportsComputeShaders)
+                return false;
+            if (!_warned)
+                Debug.LogWarning("the point field is not shown: this graphics context has no compute support.");
+            _warned = true;
+            return true;
+        }
+    }
+
     protected override void Update()
     {
-        if (_buffer is null || PointMaterial is null)
+        if (_buffer is null || PointMaterial is null || Unsupported)
             return;
         var c = Transform.Position;
         Graphics.DrawProcedural(PointMaterial, new Bounds(c, new Vector3(16f, 6f, 16f)), MeshTopology.Points, PointCount, 1, null, null, GameObject.Layer);

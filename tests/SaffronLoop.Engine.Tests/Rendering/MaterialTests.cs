@@ -106,6 +106,8 @@ public class MaterialTests
     [InlineData("Opaque", "Opaque", true)]
     [InlineData("Opaque|SnakeBody", "SnakeBody", true)]
     [InlineData("SnakeBody", "Opaque", false)]
+    [InlineData("Opaque | Grass", "Grass", true)]
+    [InlineData("Opaque|Grass", "Gras", false)]
     [InlineData(null, "Opaque", false)]
     public void ReplacementShaderIsChosenByTag(string? replacementValue, string ownValue, bool replaced)
     {

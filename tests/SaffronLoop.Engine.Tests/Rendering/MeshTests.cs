@@ -181,6 +181,21 @@ public class MeshTests
     }
 
     [Fact]
+    public void AnEmptySubMeshAddsNothingToTheBounds()
+    {
+        using var host = new HeadlessHost();
+        var mesh = new Mesh();
+        mesh.SetVertexBufferParams(3, new VertexAttributeDescriptor(VertexAttribute.Position));
+        mesh.SetVertexBufferData(new[] { new Vector3(10, 10, 10), new Vector3(12, 10, 10), new Vector3(10, 14, 10) }, 0, 0, 3);
+        mesh.SetIndexBufferParams(3, IndexFormat.UInt16);
+        mesh.SetIndexBufferData(new ushort[] { 0, 1, 2 }, 0, 0, 3);
+        mesh.SubMeshCount = 2;
+        mesh.SetSubMesh(1, new SubMeshDescriptor(3, 0));
+        mesh.SetSubMesh(0, new SubMeshDescriptor(0, 3));
+        Assert.Equal(new Bounds(new Vector3(11, 12, 10), new Vector3(2, 4, 0)), mesh.Bounds);
+    }
+
+    [Fact]
     public void WritesOutsideTheDeclaredBufferAreRefused()
     {
         using var host = new HeadlessHost();

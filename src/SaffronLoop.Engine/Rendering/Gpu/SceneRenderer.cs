@@ -147,7 +147,9 @@ internal sealed unsafe class SceneRenderer
         _activeEffects.Clear();
         foreach (var e in cam.Effects)
         {
-            if (e.IsActiveAndEnabled && e.EffectMaterial is not null)
+            // an effect whose shader does not build is left out here: as the last pass it would leave the
+            // camera's picture in the off-screen target and the screen black
+            if (e.IsActiveAndEnabled && e.EffectMaterial is not null && ProgramFor(e.EffectMaterial.Shader) is not null)
                 _activeEffects.Add(e);
         }
         int tw = finalTarget?.Width ?? Graphics.ScreenWidth, th = finalTarget?.Height ?? Graphics.ScreenHeight;
