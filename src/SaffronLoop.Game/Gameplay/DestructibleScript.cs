@@ -33,6 +33,9 @@ public class DestructibleScript : Behaviour
         Size = 2,
     }
 
+    /// <summary>Set once, at the start of destruction; never cleared.</summary>
+    public bool IsDestructed { get; private set; }
+
     public int GamePoints = 1;
     public FadeMode AppearMode = FadeMode.Node;
     public FadeMode DisappearMode = FadeMode.Alpha;
@@ -61,9 +64,6 @@ public class DestructibleScript : Behaviour
 
     /// <summary>Raised at the end of destruction, once the pieces are released.</summary>
     public event EventHandler<DestructibleScript>? OnObjectDestructed;
-
-    /// <summary>Set once, at the start of destruction; never cleared.</summary>
-    public bool IsDestructed { get; private set; }
 
     /// <summary>The direct children of the object, in child order: the broken pieces (a new array per call; the frame step walks the transform instead).</summary>
     public IReadOnlyList<GameObject> Pieces
@@ -127,9 +127,11 @@ public class DestructibleScript : Behaviour
             body.Mass = mass;
             body.UseGravity = true;
             body.IsKinematic = false;
+            // activated before the push: the body of a piece kept hidden until now joins the
+            // physics world only on activation, and a push given earlier would be lost
+            piece.SetActive(true);
             if (explosionForce > 0f)
                 body.AddExplosionForce(explosionForce, center, 1f, 0f, ForceMode.Force);
-            piece.SetActive(true);
         }
         if (n > 0)
         {

@@ -216,6 +216,80 @@ public class DestructibleScriptTests
 
     private sealed class AppleMarker : Behaviour;
 
+    /// <summary>
+    /// Two pieces of a mass-4 object sit at ±offset; the push is a force over one 0.02 s step,
+    /// fading to nothing at 1 unit from the centre, so a piece 0.5 away moves off at
+    /// force × 0.5 × 0.02 / 2 sideways (gravity acts only downwards).
+    /// </summary>
+    [Theory]
+    [InlineData(true, 10f, 0.5f, 0.05f)]      // pieces kept hidden until the bite still burst
+    [InlineData(false, 10f, 0.5f, 0.05f)]
+    [InlineData(false, 10f, 1.5f, 0f)]        // outside the radius of 1
+    [InlineData(false, 0f, 0.5f, 0f)]
+    [InlineData(false, -5f, 0.5f, 0f)]
+    public void ExplosionForcePushesThePiecesApart(bool hidden, float force, float offset, float expectedSpeed)
+    {
+        using var host = new HeadlessHost(0.02f);
+        var d = Make(pieces: 2);
+        d.GameObject.AddComponent<Rigidbody>().Mass = 4f;
+        d.explosionForce = force;
+        for (int i = 0; i < 2; i++)
+        {
+            GameObject piece = d.Transform.GetChild(i).GameObject;
+            piece.Transform.LocalPosition = new Vector3(i == 0 ? offset : -offset, 0f, 0f);
+            piece.AddComponent<SphereCollider>().Radius = 0.1f;
+            piece.SetActive(!hidden);
+        }
+        host.Step();
+
+        d.Destruct(Vector3.Zero);
+        host.Step();
+
+        for (int i = 0; i < 2; i++)
+        {
+            Vector3 v = d.Transform.GetChild(i).GameObject.GetComponent<Rigidbody>()!.Velocity;
+            Assert.Equal(i == 0 ? expectedSpeed : -expectedSpeed, v.X, 3);
+        }
+    }
+
+    [Theory]
+    [InlineData(3f, 3, 1f)]
+    [InlineData(1f, 4, 0.25f)]
+    [InlineData(null, 2, 1f)]                 // no body to share: each piece weighs 1
+    public void EachPieceGetsAnEqualShareOfTheBodysMass(float? bodyMass, int pieces, float expected)
+    {
+        using var host = new HeadlessHost(Frame);
+        var d = Make(pieces: pieces);
+        if (bodyMass is float m)
+            d.GameObject.AddComponent<Rigidbody>().Mass = m;
+        host.Step();
+
+        d.Destruct(Vector3.Zero);
+
+        for (int i = 0; i < pieces; i++)
+            Assert.Equal(expected, d.Transform.GetChild(i).GameObject.GetComponent<Rigidbody>()!.Mass, 5);
+    }
+
+    [Fact]
+    public void LeavingTheSceneRaisesTheDestroyedEventOfAnUneatenPoint()
+    {
+        using var host = new HeadlessHost(Frame);
+        DestructibleScript? d = null;
+        host.Runtime.SceneManager.Register("Meadow", _ => d = Make());
+        host.Runtime.SceneManager.Register("Empty", _ => { });
+        host.Runtime.SceneManager.LoadSceneNow("Meadow");
+        host.Step();
+        var senders = new List<object?>();
+        d!.OnObjectDestroyed += (s, e) => senders.Add(s);
+        GameObject go = d.GameObject;
+
+        host.Runtime.SceneManager.LoadSceneNow("Empty");
+        host.Step();
+
+        Assert.Equal([go], senders);
+        Assert.False(d.IsDestructed);
+    }
+
     [Fact]
     public void WithoutPiecesDestructionKeepsRendererCollidersAndBody()
     {

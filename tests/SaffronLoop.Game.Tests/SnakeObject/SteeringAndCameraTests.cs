@@ -118,6 +118,22 @@ public class SteeringAndCameraTests
         Assert.Equal(heading + 171.88734 * Frame, snake.SnakeDirection, 4);
     }
 
+    [Fact]
+    public void ASteerBeforeTheControllersStartFindsTheSnakeItself()
+    {
+        using var host = new HeadlessHost(Frame);
+        SnakeScript snake = SnakeTestKit.NewSnake(heading: 90, host: host);
+        var controller = snake.GameObject.AddComponent<SnakeControllerScript>();
+        controller.controllerMode = SnakeControllerMode.Disabled;
+
+        controller.ControlSnake(1);                              // no frame yet: Start has not run
+
+        Assert.Equal(90 + 171.88734 * Frame, snake.SnakeDirection, 4);
+        var lone = new GameObject("lone").AddComponent<SnakeControllerScript>();
+        Assert.Equal("Snake was not assigned.", Assert.Throws<InvalidOperationException>(() => lone.ControlSnake(-1)).Message);
+        lone.ControlSnake(0);                                    // nothing to do: no snake needed
+    }
+
     private static (SnakeScript Snake, LookAtSnakeScript Camera) FollowedSnake(HeadlessHost host, LookAtSnakeScript.CameraMode mode, double heading = 0)
     {
         SnakeScript snake = SnakeTestKit.NewSnake(heading: heading, host: host);
