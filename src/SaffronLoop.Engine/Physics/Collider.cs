@@ -103,7 +103,7 @@ public abstract class Collider : Behaviour
         World?.QueueRefit(this);
     }
 
-    protected internal override void OnActivatedInternal() => GameObject.Scene.GetSystem<PhysicsWorld>().AddCollider(this);
+    protected internal override void OnActivatedInternal() => PhysicsWorld.For(GameObject).AddCollider(this);
 
     protected internal override void OnDeactivatedInternal() => World?.RemoveCollider(this);
 

@@ -127,11 +127,11 @@ internal sealed class PhysicsBody
     }
 
     /// <summary>
-    /// Continuous detection for dynamic bodies only: Jitter's sweep of a kinematic body shoves the
-    /// dynamic bodies it meets without an arbiter with contact points, so no contact was reported.
-    /// A kinematic body is moved by us, at speeds that never tunnel.
+    /// Continuous detection as the body asks. Jitter runs it for a kinematic body against dynamic ones
+    /// (its sweep pushes them before the surfaces meet); the query pass against static and kinematic
+    /// shapes looks at the poses after the step only.
     /// </summary>
-    public static bool CcdWanted(Rigidbody rb) => !rb.IsKinematic && rb.CollisionDetectionMode != CollisionDetectionMode.Discrete;
+    public static bool CcdWanted(Rigidbody rb) => rb.CollisionDetectionMode != CollisionDetectionMode.Discrete;
 
     public void ApplyMass()
     {

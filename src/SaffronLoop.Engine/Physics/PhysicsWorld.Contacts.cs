@@ -128,24 +128,29 @@ public sealed partial class PhysicsWorld
 
         ContactPair? pair = null;
         bool c1IsA = false;
-        float impulse = 0;
         Vector3 normalSum = default;
         for (int k = 0; k < 4; k++)
         {
-            if ((cd.UsageMask & (ContactData.MaskContact0 << k)) == 0)
+            // bits 0–3: the contact is valid now; bits 4–7: it was solved in this step. A contact that
+            // pushed and broke within the step (a body knocked away, a predicted contact of continuous
+            // detection stopping a fast body short of the surface) has only the second bit: it still
+            // touched, with a positive separation.
+            bool valid = (cd.UsageMask & (ContactData.MaskContact0 << k)) != 0;
+            bool solved = (cd.UsageMask & (ContactData.MaskContact0 << (k + 4))) != 0;
+            if (!valid && !solved)
                 continue;
             ref var ct = ref ContactAt(ref cd, k);
+            bool pushed = solved && ct.Impulse > 0;
             Vector3 p1 = (Vector3)d1.Position + (Vector3)ct.RelativePosition1;
             Vector3 p2 = (Vector3)d2.Position + (Vector3)ct.RelativePosition2;
             Vector3 n = ct.Normal; // from body 1 towards body 2
             float penetration = Vector3.Dot(p1 - p2, n);
-            if (penetration < -ContactOffset)
+            if (!pushed && (!valid || penetration < -ContactOffset))
                 continue;
             pair ??= Touch(c1, c2, false, out c1IsA);
             if (pair is null)
                 return;
             AddPoint(pair, c1IsA, (p1 + p2) * 0.5f, -n, -penetration);
-            impulse += ct.Impulse;
             normalSum -= n * ct.Impulse;
         }
         if (pair is not null)
@@ -370,6 +375,21 @@ public sealed partial class PhysicsWorld
             if (pairs[i].Involves(c))
                 pairs[i].Ending = true;
         }
+    }
+
+    private void ReportExitsOfAllPairs()
+    {
+        var pairs = _pairs;
+        for (int i = 0; i < pairs.Count; i++)
+        {
+            var p = pairs[i];
+            if (p.Entered)
+            {
+                p.Entered = false;
+                Send(p, Kind.Exit);
+            }
+        }
+        _collision.Clear();
     }
 
     private void ClearPairs()

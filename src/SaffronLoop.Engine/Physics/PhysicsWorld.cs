@@ -59,6 +59,19 @@ public sealed partial class PhysicsWorld : SceneSystem
 
     internal int StaticCount => _statics.Count;
 
+    /// <summary>
+    /// The world an object's bodies and colliders live in: its scene's. Objects kept across loads belong
+    /// to no level of their own, so they share the active scene's world and touch what is loaded.
+    /// </summary>
+    internal static PhysicsWorld For(GameObject go)
+    {
+        var scene = go.Scene;
+        var sm = Runtime.Current.SceneManager;
+        if (scene == sm.PersistentScene)
+            scene = sm.ActiveScene;
+        return scene.GetSystem<PhysicsWorld>();
+    }
+
     // ---- stepping ----
 
     protected internal override void FixedStep(float dt)
@@ -103,6 +116,20 @@ public sealed partial class PhysicsWorld : SceneSystem
         if (_disposed)
             return;
         _disposed = true;
+        // the world ends: contacts still open end with it (a surviving object hears its exits)
+        ReportExitsOfAllPairs();
+
+        // objects kept across the load take their bodies and colliders to the world they now belong to
+        // instead of being frozen with this one
+        var movedBodies = new List<Rigidbody>();
+        var movedColliders = new List<Collider>();
+        CollectMoved(_rigidbodies, movedBodies, movedColliders);
+        CollectMoved(_statics, movedBodies, movedColliders);
+        foreach (var c in movedColliders)
+            RemoveCollider(c);
+        foreach (var rb in movedBodies)
+            RemoveRigidbody(rb);
+
         foreach (var b in _rigidbodies)
         {
             b.Rigidbody!.Body = null;
@@ -120,6 +147,31 @@ public sealed partial class PhysicsWorld : SceneSystem
         _shapeOwners.Clear();
         ClearPairs();
         _world.Dispose();
+
+        foreach (var rb in movedBodies)
+        {
+            if (rb.GameObject.ActiveInHierarchy)
+                For(rb.GameObject).AddRigidbody(rb);
+        }
+        foreach (var c in movedColliders)
+        {
+            if (c.IsActiveAndEnabled)
+                For(c.GameObject).AddCollider(c);
+        }
+    }
+
+    private void CollectMoved(List<PhysicsBody> bodies, List<Rigidbody> movedBodies, List<Collider> movedColliders)
+    {
+        foreach (var b in bodies)
+        {
+            if (b.Rigidbody is { IsDestroyed: false } rb && rb.GameObject.Scene != Scene)
+                movedBodies.Add(rb);
+            foreach (var c in b.Colliders)
+            {
+                if (!c.IsDestroyed && c.GameObject.Scene != Scene)
+                    movedColliders.Add(c);
+            }
+        }
     }
 
     private static void ForgetCollider(Collider c)
@@ -127,6 +179,7 @@ public sealed partial class PhysicsWorld : SceneSystem
         c.World = null;
         c.Body = null;
         c.BodyIndex = -1;
+        c.Queued = false;
     }
 
     private void SyncSettings()
@@ -430,7 +483,6 @@ public sealed partial class PhysicsWorld : SceneSystem
         body.ListIndex = _rigidbodies.Count;
         _rigidbodies.Add(body);
         jb.AffectedByGravity = rb.UseGravity;
-        jb.EnableCcd = rb.CollisionDetectionMode != CollisionDetectionMode.Discrete;
         body.ApplyDamping();
         body.ApplyMotionType();
         body.TeleportPending = false;

@@ -240,7 +240,7 @@ public sealed class Rigidbody : Component
         Body.SetMoveTarget(Body.MoveTargetPosition ?? Transform.Position, rotation);
     }
 
-    protected internal override void OnActivatedInternal() => GameObject.Scene.GetSystem<PhysicsWorld>().AddRigidbody(this);
+    protected internal override void OnActivatedInternal() => PhysicsWorld.For(GameObject).AddRigidbody(this);
 
     protected internal override void OnDeactivatedInternal() => World?.RemoveRigidbody(this);
 

@@ -299,4 +299,35 @@ public class ContactTests
         host.Step();
         Assert.Equal("Exit", log.Events[^1]);
     }
+
+    // A fast body stopped by continuous detection never overlaps the wall: its contact is solved and
+    // gone within the step, and must still be heard.
+    [Theory]
+    [InlineData(CollisionDetectionMode.Discrete, false)]
+    [InlineData(CollisionDetectionMode.ContinuousSpeculative, true)]
+    [InlineData(CollisionDetectionMode.Continuous, true)]
+    public void FastBodyHittingAThinWallIsStoppedAndHeardOnlyWithContinuousDetection(CollisionDetectionMode mode, bool stops)
+    {
+        using var host = PhysicsHost.Create();
+        PhysicsApi.Gravity = Vector3.Zero;
+        var wall = new GameObject("wall") { IsStatic = true };
+        wall.Transform.Position = new Vector3(0, 0, 5);
+        wall.AddComponent<BoxCollider>().Size = new Vector3(4, 4, 0.1f);
+        var wallLog = wall.AddComponent<ContactRecorder>();
+        var (ball, rb) = Scenes.DynamicSphere("ball", Vector3.Zero, radius: 0.1f);
+        var ballLog = ball.AddComponent<ContactRecorder>();
+        rb.CollisionDetectionMode = mode;
+        rb.Velocity = new Vector3(0, 0, 100);   // 2 units per step against a wall 0.1 thick
+        host.Step(4);
+
+        Assert.Equal(stops, ball.Transform.Position.Z < 5f);
+        Assert.Equal(stops ? 1 : 0, ballLog.Count("Enter"));
+        Assert.Equal(stops ? 1 : 0, wallLog.Count("Enter"));
+        if (stops)
+        {
+            Assert.Equal("wall", ballLog.Others[0]);
+            Assert.True(ballLog.FirstNormals[0].Z < -0.99f, $"normal {ballLog.FirstNormals[0]}");
+            Assert.True(ballLog.Impulses[0].Z < -5f, $"the wall took the ball's momentum: {ballLog.Impulses[0]}");
+        }
+    }
 }

@@ -257,4 +257,33 @@ public class RigidbodyTests
         Assert.Equal(y, go.Transform.Position.Y);
         Time.TimeScale = 1;
     }
+
+    [Fact]
+    public void BodyKeptAcrossASceneLoadGoesOnInTheNewScene()
+    {
+        using var host = PhysicsHost.Create();
+        var sm = host.Runtime.SceneManager;
+        sm.Register("Upper", _ => Scenes.Ground("upper ground"));
+        sm.Register("Lower", _ => Scenes.Ground("lower ground").Transform.Position = new Vector3(0, -3.5f, 0));
+        sm.LoadSceneNow("Upper");
+        var (ball, rb) = Scenes.DynamicSphere("ball", new Vector3(0, 0.6f, 0));
+        var log = ball.AddComponent<ContactRecorder>();
+        EngineObject.DontDestroyOnLoad(ball);
+        host.Step(30);
+        Assert.Equal("upper ground", log.Others[^1]);
+
+        sm.LoadSceneNow("Lower");
+        // the ground it rested on went with its scene
+        Assert.Equal("Exit", log.Events[^1]);
+        Assert.Equal("upper ground", log.Others[^1]);
+
+        host.Step(100);
+        // it fell onto the new scene's ground (top face at y = −3) and queries find it
+        Assert.InRange(ball.Transform.Position.Y, -2.53f, -2.49f);
+        Assert.Equal("lower ground", log.Others[^1]);
+        Assert.Equal("Stay", log.Events[^1]);
+        Assert.Same(rb, ball.GetComponent<SphereCollider>()!.AttachedRigidbody);
+        Assert.True(PhysicsApi.Raycast(new Vector3(0, 10, 0), -Vector3.UnitY, out var hit));
+        Assert.Equal("ball", hit.Collider.GameObject.Name);
+    }
 }
