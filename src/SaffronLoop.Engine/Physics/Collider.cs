@@ -11,6 +11,7 @@ namespace SaffronLoop.Engine;
 /// </summary>
 public abstract class Collider : Behaviour
 {
+    [SerializeField]
     private bool _isTrigger;
 
     internal PhysicsWorld? World;
@@ -132,7 +133,9 @@ internal sealed class ColliderShape(RigidBodyShape inner, Collider owner) : Tran
 /// <summary>A sphere of <see cref="Radius"/> around <see cref="Center"/> (local space).</summary>
 public sealed class SphereCollider : Collider
 {
+    [SerializeField]
     private float _radius = 0.5f;
+    [SerializeField]
     private Vector3 _center;
 
     public float Radius
@@ -183,9 +186,13 @@ public sealed class CapsuleCollider : Collider
     private static readonly Quaternion s_yToX = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -MathF.PI / 2);
     private static readonly Quaternion s_yToZ = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2);
 
+    [SerializeField]
     private float _radius = 0.5f;
+    [SerializeField]
     private float _height = 2f;
+    [SerializeField]
     private int _direction = 1;
+    [SerializeField]
     private Vector3 _center;
 
     public float Radius
@@ -279,7 +286,9 @@ public sealed class CapsuleCollider : Collider
 /// <summary>A box of <see cref="Size"/> (full lengths) around <see cref="Center"/>.</summary>
 public sealed class BoxCollider : Collider
 {
+    [SerializeField]
     private Vector3 _size = Vector3.One;
+    [SerializeField]
     private Vector3 _center;
 
     public Vector3 Size

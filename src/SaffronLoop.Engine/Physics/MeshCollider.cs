@@ -10,8 +10,11 @@ namespace SaffronLoop.Engine;
 /// </summary>
 public sealed class MeshCollider : Collider
 {
+    [SerializeField]
     private Vector3[] _points = [];
+    [SerializeField]
     private bool _convex = true;
+    [SerializeField]
     private Mesh? _sharedMesh;
 
     /// <summary>The mesh whose vertices give the hull; setting it rebuilds the shape from the current vertices.</summary>

@@ -9,11 +9,17 @@ namespace SaffronLoop.Engine;
 /// </summary>
 public sealed class Rigidbody : Component
 {
+    [SerializeField]
     private float _mass = 1f;
+    [SerializeField]
     private bool _useGravity = true;
+    [SerializeField]
     private bool _isKinematic;
+    [SerializeField]
     private float _drag;
+    [SerializeField]
     private float _angularDrag = 0.05f;
+    [SerializeField]
     private CollisionDetectionMode _collisionDetectionMode;
 
     // values given while the body is not in a world yet
@@ -59,6 +65,7 @@ public sealed class Rigidbody : Component
         }
     }
 
+    [field: SerializeField]
     public RigidbodyInterpolation Interpolation { get; set; }
 
     public CollisionDetectionMode CollisionDetectionMode
