@@ -26,6 +26,12 @@ public static class Program
             Console.Out.WriteLine("scenes: " + string.Join(", ", GameScenes.Names()));
             return 0;
         }
+        if (options.Headless && options.Screenshot is not null)
+        {
+            // a headless run draws nothing: it would end "successfully" without the picture that was asked for
+            Console.Error.WriteLine("saffron-loop: option '--screenshot' needs a window; drop '--headless'");
+            return UsageError;
+        }
         var scene = options.Scene ?? GameScenes.StartScene;
         if (!GameScenes.Contains(scene))
         {

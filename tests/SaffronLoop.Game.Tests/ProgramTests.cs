@@ -20,4 +20,16 @@ public class ProgramTests
                 Directory.Delete(dir, recursive: true);
         }
     }
+
+    [Theory]
+    [InlineData("--bogus")]
+    [InlineData("--headless", "--scene", "NoSuchScene")]
+    [InlineData("--headless", "--screenshot", "never-written.png", "--frames", "2")]
+    public void UnusableCommandLinesEndWithExitCodeTwoBeforeAnythingRuns(params string[] args)
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "saffron-program-" + Guid.NewGuid().ToString("N"));
+        Assert.Equal(Program.UsageError, Program.Main([.. args, "--data-dir", dir]));
+        Assert.False(Directory.Exists(dir)); // no data folder, log or settings were touched
+        Assert.False(File.Exists("never-written.png"));
+    }
 }

@@ -10,10 +10,15 @@ namespace SaffronLoop.Engine;
 /// </summary>
 public sealed class AudioSource : Behaviour
 {
+    [SerializeField]
     private AudioClip? _clip;
+    [SerializeField]
     private float _volume = 1f;
+    [SerializeField]
     private float _pitch = 1f;
+    [SerializeField]
     private bool _loop;
+    [SerializeField]
     private bool _mute;
 
     private bool _playing;
@@ -84,6 +89,7 @@ public sealed class AudioSource : Behaviour
     }
 
     /// <summary>Starts the clip whenever the source becomes active and enabled.</summary>
+    [field: SerializeField]
     public bool PlayOnAwake { get; set; } = true;
 
     /// <summary>The clip is playing (not paused, not stopped). One-shots do not count.</summary>

@@ -11,11 +11,8 @@ internal sealed unsafe class FrameTimeOverlay
     private int _count;
     // PERF: the text is written digit by digit into a fixed native buffer that raylib draws directly
     private readonly sbyte* _text = (sbyte*)System.Runtime.InteropServices.NativeMemory.AllocZeroed(96);
-    private GlDevice? _device;
 
     public bool Visible { get; set; }
-
-    public void SetGpu(GlDevice device) => _device = device;
 
     public void Record(float dt)
     {
@@ -57,7 +54,6 @@ internal sealed unsafe class FrameTimeOverlay
         _text[at] = 0;
         Raylib.DrawRectangle(8, 8, 16 + Raylib.MeasureText(_text, 20), 30, new Raylib_cs.Color(0, 0, 0, 160));
         Raylib.DrawText(_text, 16, 14, 20, new Raylib_cs.Color(255, 236, 170, 255));
-        _ = _device;
     }
 
     private int Put(int at, string s)

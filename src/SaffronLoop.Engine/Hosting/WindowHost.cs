@@ -225,7 +225,6 @@ public sealed class WindowHost : IDisposable
         _device = new GlDevice();
         Graphics.Device = _device;
         _renderer = new SceneRenderer(_device);
-        _overlay.SetGpu(_device);
         Runtime.Render = _render;
         _opened = true;
         AudioDevice.TryOpen(Runtime.Log);

@@ -11,8 +11,6 @@ namespace SaffronLoop.Engine;
 /// </summary>
 public abstract class Collider : Behaviour
 {
-    // settings (here and in the shapes) are serialised fields so that copies of a template keep them;
-    // the shape is built from them when the copy joins a world
     [SerializeField]
     private bool _isTrigger;
 

@@ -9,7 +9,6 @@ namespace SaffronLoop.Engine;
 /// </summary>
 public sealed class Rigidbody : Component
 {
-    // settings are serialised fields so that copies of a template keep them
     [SerializeField]
     private float _mass = 1f;
     [SerializeField]

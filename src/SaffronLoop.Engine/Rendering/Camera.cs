@@ -20,28 +20,39 @@ public sealed class Camera : Behaviour
     private RenderRegistry? _registry;
     private readonly List<ImageEffect> _effects = [];
 
+    [field: SerializeField]
     public float FieldOfView { get; set; } = 60f;
 
+    [field: SerializeField]
     public bool Orthographic { get; set; }
 
     /// <summary>Half the view height in world units, when orthographic.</summary>
+    [field: SerializeField]
     public float OrthographicSize { get; set; } = 5f;
 
+    [field: SerializeField]
     public float NearClipPlane { get; set; } = 0.3f;
 
+    [field: SerializeField]
     public float FarClipPlane { get; set; } = 1000f;
 
+    [field: SerializeField]
     public CameraClearFlags ClearFlags { get; set; } = CameraClearFlags.Skybox;
 
+    [field: SerializeField]
     public Color BackgroundColor { get; set; } = new(0.19f, 0.30f, 0.47f, 0f);
 
+    [field: SerializeField]
     public LayerMask CullingMask { get; set; } = LayerMask.Everything;
 
+    [field: SerializeField]
     public float Depth { get; set; }
 
+    [field: SerializeField]
     public RenderTexture? TargetTexture { get; set; }
 
     /// <summary>Normalised viewport rectangle on the target (0..1, from the bottom-left).</summary>
+    [field: SerializeField]
     public Rect Rect { get; set; } = new(0, 0, 1, 1);
 
     public Shader? ReplacementShader { get; private set; }

@@ -9,11 +9,14 @@ public sealed class FrostEffect : ImageEffect
     private Material? _material;
 
     /// <summary>Current frost, 0 (clear) to <see cref="MaxFrost"/>; set it to 0 to let it grow again.</summary>
+    [field: SerializeField]
     public float FrostAmount { get; set; }
 
+    [field: SerializeField]
     public float MaxFrost { get; set; } = 0.85f;
 
     /// <summary>Frost gained per second of real time.</summary>
+    [field: SerializeField]
     public float FrostSpeed { get; set; } = 0.9f;
 
     internal override Material? EffectMaterial => _material ??= new Material(Shader.Find(BuiltInShaders.FrostName)!) { Name = "Frost" };
@@ -37,15 +40,19 @@ public sealed class AnalogGlitch : ImageEffect
     private float _jumpPhase;
 
     /// <summary>0..1: how many scan lines are pulled sideways and how far.</summary>
+    [field: SerializeField]
     public float ScanLineJitter { get; set; } = 0.35f;
 
     /// <summary>0..1: how much the picture rolls vertically.</summary>
+    [field: SerializeField]
     public float VerticalJump { get; set; } = 0.03f;
 
     /// <summary>0..1: sideways shake of the whole picture.</summary>
+    [field: SerializeField]
     public float HorizontalShake { get; set; } = 0.02f;
 
     /// <summary>0..1: how far the green channel drifts from red and blue.</summary>
+    [field: SerializeField]
     public float ColorDrift { get; set; } = 0.25f;
 
     internal override Material? EffectMaterial => _material ??= new Material(Shader.Find(BuiltInShaders.GlitchName)!) { Name = "Analog glitch" };

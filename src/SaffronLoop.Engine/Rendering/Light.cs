@@ -14,10 +14,13 @@ public sealed class Light : Behaviour
 {
     private RenderRegistry? _registry;
 
+    [field: SerializeField]
     public LightType Type { get; set; } = LightType.Directional;
 
+    [field: SerializeField]
     public Color Color { get; set; } = new(1f, 0.96f, 0.88f, 1f);
 
+    [field: SerializeField]
     public float Intensity { get; set; } = 1f;
 
     /// <summary>The direction the light travels, in world space.</summary>

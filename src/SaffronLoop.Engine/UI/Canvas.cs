@@ -21,8 +21,10 @@ public sealed class Canvas : Behaviour
 
     internal int CreationIndex { get; } = s_creation++;
 
+    [field: SerializeField]
     public RenderMode RenderMode { get; set; } = RenderMode.ScreenSpaceOverlay;
 
+    [field: SerializeField]
     public int SortingOrder { get; set; }
 
     /// <summary>Canvas units to screen pixels.</summary>
@@ -92,14 +94,18 @@ public enum CanvasScaleMode
 /// <summary>Scales a root canvas from a reference resolution to the screen, matching its width, its height or a blend.</summary>
 public sealed class CanvasScaler : Behaviour
 {
+    [field: SerializeField]
     public CanvasScaleMode UIScaleMode { get; set; } = CanvasScaleMode.ScaleWithScreenSize;
 
+    [field: SerializeField]
     public Vector2 ReferenceResolution { get; set; } = new(1280, 720);
 
     /// <summary>0 matches the width, 1 the height; values between blend them logarithmically.</summary>
+    [field: SerializeField]
     public float MatchWidthOrHeight { get; set; }
 
     /// <summary>Used when <see cref="UIScaleMode"/> is <see cref="CanvasScaleMode.ConstantPixelSize"/>.</summary>
+    [field: SerializeField]
     public float ScaleFactor { get; set; } = 1f;
 
     public float ComputeScale(int screenWidth, int screenHeight)

@@ -6,6 +6,7 @@ namespace SaffronLoop.Engine;
 /// </summary>
 public abstract class Graphic : Behaviour
 {
+    [SerializeField]
     private Color _color = Color.White;
 
     public virtual Color Color
@@ -15,6 +16,7 @@ public abstract class Graphic : Behaviour
     }
 
     /// <summary>Whether pointer events can land on this graphic (the top-most target under the pointer wins).</summary>
+    [field: SerializeField]
     public bool RaycastTarget { get; set; } = true;
 
     /// <summary>Multiplier set by a button's colour transition; the drawn colour is <see cref="Color"/> × this.</summary>
@@ -43,17 +45,22 @@ public enum ImageType
 /// <summary>A sprite, or a plain colour when there is none, filling the element's rectangle.</summary>
 public sealed class Image : Graphic
 {
+    [field: SerializeField]
     public Sprite? Sprite { get; set; }
 
+    [field: SerializeField]
     public ImageType Type { get; set; } = ImageType.Simple;
 
     /// <summary>Keeps the sprite's width to height ratio inside the rectangle (Simple only).</summary>
+    [field: SerializeField]
     public bool PreserveAspect { get; set; }
 
     /// <summary>Whether a sliced image draws its centre.</summary>
+    [field: SerializeField]
     public bool FillCenter { get; set; } = true;
 
     /// <summary>Sprite pixels per canvas unit for the sliced borders (1: a 10-pixel border is 10 units wide).</summary>
+    [field: SerializeField]
     public float PixelsPerUnitMultiplier { get; set; } = 1f;
 
     /// <summary>Swaps sprites without touching anything else (sprite animations).</summary>

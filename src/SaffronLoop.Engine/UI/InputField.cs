@@ -8,17 +8,21 @@ namespace SaffronLoop.Engine;
 /// </summary>
 public sealed class InputField : Selectable, IPointerClickHandler
 {
+    [SerializeField]
     private string _text = string.Empty;
     private string _textBeforeEdit = string.Empty;
     private bool _focused;
     private double _caretStart;
     private bool _caretShown;
 
+    [field: SerializeField]
     public Text? TextComponent { get; set; }
 
+    [field: SerializeField]
     public Graphic? Placeholder { get; set; }
 
     /// <summary>Most characters the text may hold; 0 for no limit.</summary>
+    [field: SerializeField]
     public int CharacterLimit { get; set; }
 
     public UIEvent<string> OnValueChanged { get; } = new();

@@ -10,10 +10,15 @@ namespace SaffronLoop.Engine;
 /// </summary>
 public class RectTransform : Transform
 {
+    [SerializeField]
     private Vector2 _anchorMin = new(0.5f, 0.5f);
+    [SerializeField]
     private Vector2 _anchorMax = new(0.5f, 0.5f);
+    [SerializeField]
     private Vector2 _pivot = new(0.5f, 0.5f);
+    [SerializeField]
     private Vector2 _anchoredPosition;
+    [SerializeField]
     private Vector2 _sizeDelta = new(100, 100);
 
     /// <summary>Grows with every change of anchors, pivot, position or size (layout caches compare it).</summary>

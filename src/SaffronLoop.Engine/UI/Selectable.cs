@@ -115,11 +115,14 @@ public enum SelectionState
 /// </summary>
 public class Selectable : Behaviour, IPointerDownHandler, IPointerUpHandler, IPointerEnterHandler, IPointerExitHandler
 {
+    [SerializeField]
     private bool _interactable = true;
     private bool _pressed;
     private bool _hovered;
     private bool _selected;
+    [SerializeField]
     private ColorBlock _colors = ColorBlock.DefaultColorBlock;
+    [SerializeField]
     private Graphic? _targetGraphic;
 
     public Graphic? TargetGraphic

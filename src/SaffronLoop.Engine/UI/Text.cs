@@ -26,13 +26,21 @@ public enum HorizontalWrapMode
 /// </summary>
 public sealed class Text : Graphic
 {
+    [SerializeField]
     private string _text = string.Empty;
+    [SerializeField]
     private Font? _font;
+    [SerializeField]
     private int _fontSize = 14;
+    [SerializeField]
     private FontStyle _fontStyle = FontStyle.Normal;
+    [SerializeField]
     private TextAnchor _alignment = TextAnchor.UpperLeft;
+    [SerializeField]
     private HorizontalWrapMode _wrap = HorizontalWrapMode.Wrap;
+    [SerializeField]
     private float _lineSpacing = 1f;
+    [SerializeField]
     private bool _richText = true;
 
     private int _contentVersion = 1;

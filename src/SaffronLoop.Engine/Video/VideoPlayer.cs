@@ -24,6 +24,7 @@ public enum VideoAspectRatio
 /// </summary>
 public sealed class VideoPlayer : Behaviour
 {
+    [SerializeField]
     private VideoClip? _clip;
     private bool _preparing;
     private bool _prepared;
@@ -34,6 +35,7 @@ public sealed class VideoPlayer : Behaviour
     private long _paintedFrame = -1;
     private Texture2D? _texture;
 
+    [field: SerializeField]
     public VideoSource Source { get; set; } = VideoSource.VideoClip;
 
     public VideoClip? Clip
@@ -49,14 +51,18 @@ public sealed class VideoPlayer : Behaviour
         }
     }
 
+    [field: SerializeField]
     public bool IsLooping { get; set; }
 
     /// <summary>Start playing as soon as the player is enabled (preparing first if needed).</summary>
+    [field: SerializeField]
     public bool PlayOnAwake { get; set; } = true;
 
+    [field: SerializeField]
     public VideoAspectRatio AspectRatio { get; set; } = VideoAspectRatio.FitInside;
 
     /// <summary>Opacity of the picture over the camera's.</summary>
+    [field: SerializeField]
     public float TargetCameraAlpha { get; set; } = 1f;
 
     public bool IsPrepared => _prepared;

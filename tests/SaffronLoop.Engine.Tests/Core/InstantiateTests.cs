@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Reflection;
 using SaffronLoop.Engine;
 
 namespace SaffronLoop.Engine.Tests.Core;
@@ -160,5 +161,105 @@ public class InstantiateTests
         Runtime.Current.DestroyImmediate(go);
         Assert.Throws<ArgumentException>(() => EngineObject.Instantiate(go));
         Assert.Throws<ArgumentNullException>(() => EngineObject.Instantiate<GameObject>(null!));
+    }
+    [Fact]
+    public void CopiedAppleKeepsItsColliderBodyMeshMaterialAndSound()
+    {
+        using var host = new HeadlessHost();
+        var mesh = new Mesh { Vertices = [Vector3.Zero, Vector3.UnitX, Vector3.UnitY], Triangles = [0, 1, 2] };
+        var material = new Material(Shader.Find("Standard")!);
+        var clip = AudioClip.Create("crunch", new float[441], 1, 44100);
+        var template = new GameObject("Apple") { Layer = 11 };
+        template.SetActive(false);
+        template.AddComponent<MeshFilter>().SharedMesh = mesh;
+        template.AddComponent<MeshRenderer>().SharedMaterial = material;
+        var sphere = template.AddComponent<SphereCollider>();
+        sphere.Radius = 0.2f;
+        sphere.Center = new Vector3(0, 0.1f, 0);
+        var body = template.AddComponent<Rigidbody>();
+        body.Mass = 0.3f;
+        body.IsKinematic = true;
+        var sound = template.AddComponent<AudioSource>();
+        sound.Clip = clip;
+        sound.PlayOnAwake = false;
+
+        var apple = EngineObject.Instantiate(template, new Vector3(3, 0, 0), Quaternion.Identity);
+        apple.SetActive(true);
+        host.Step();
+
+        Assert.True(Engine.Physics.Raycast(new Vector3(3, 5, 0), -Vector3.UnitY, out var hit));
+        Assert.Same(apple.GetComponent<SphereCollider>(), hit.Collider);
+        Assert.Equal(0.3f, hit.Point.Y, 3); // centre 0.1 + radius 0.2: the copy's own shape, not the default
+        var copiedBody = apple.GetComponent<Rigidbody>()!;
+        Assert.Equal((0.3f, true), (copiedBody.Mass, copiedBody.IsKinematic));
+        Assert.Same(copiedBody, hit.Rigidbody);
+        Assert.Same(mesh, apple.GetComponent<MeshFilter>()!.SharedMesh);
+        var renderer = apple.GetComponent<MeshRenderer>()!;
+        Assert.Same(material, renderer.SharedMaterial);
+        Assert.True(renderer.RegistryIndex >= 0);
+        var copiedSound = apple.GetComponent<AudioSource>()!;
+        Assert.Same(clip, copiedSound.Clip);
+        Assert.False(copiedSound.IsPlaying);
+    }
+
+    private static readonly string[] s_runtimeState = ["Name", "Position", "Rotation", "Velocity", "AngularVelocity"];
+
+    private static object? SampleSetting(Type t, int k) => t switch
+    {
+        _ when t == typeof(float) => 0.37f + k,
+        _ when t == typeof(int) => 2,
+        _ when t == typeof(string) => "set" + k,
+        _ when t == typeof(Vector2) => new Vector2(0.3f + k, 0.6f),
+        _ when t == typeof(Vector3) => new Vector3(0.3f + k, 0.6f, 0.9f),
+        _ when t == typeof(Color) => new Color(0.1f, 0.2f, 0.3f, 0.4f),
+        _ when t == typeof(LayerMask) => new LayerMask(5),
+        _ when t.IsEnum && Enum.GetValues(t).Length > 1 => Enum.GetValues(t).GetValue(1),
+        _ => null,
+    };
+
+    public static TheoryData<Type> EngineComponentTypes()
+    {
+        var data = new TheoryData<Type>();
+        foreach (var t in typeof(Component).Assembly.GetExportedTypes())
+        {
+            if (typeof(Component).IsAssignableFrom(t) && !t.IsAbstract)
+                data.Add(t);
+        }
+        return data;
+    }
+
+    /// <summary>Every public setting of an engine component (colliders, bodies, cameras, UI, audio …) reaches the copy.</summary>
+    [Theory]
+    [MemberData(nameof(EngineComponentTypes))]
+    public void EngineComponentSettingsSurviveInstantiate(Type type)
+    {
+        using var host = new HeadlessHost();
+        var go = GameObject.CreateUI("template");
+        go.SetActive(false);
+        var component = typeof(Transform).IsAssignableFrom(type) ? go.Transform : go.AddComponent(type);
+        var settings = new List<PropertyInfo>();
+        int k = 0;
+        foreach (var p in type.GetProperties(BindingFlags.Public | BindingFlags.Instance))
+        {
+            if (p.SetMethod is not { IsPublic: true } || p.GetMethod is null || p.GetIndexParameters().Length > 0 || s_runtimeState.Contains(p.Name))
+                continue;
+            object? value = p.PropertyType == typeof(bool) ? !(bool)p.GetValue(component)! : SampleSetting(p.PropertyType, k++);
+            if (value is null)
+                continue;
+            try
+            {
+                p.SetValue(component, value);
+            }
+            catch (TargetInvocationException e) when (e.InnerException is ArgumentException)
+            {
+                continue; // out of this setting's range
+            }
+            settings.Add(p);
+        }
+
+        var copy = EngineObject.Instantiate(component);
+
+        foreach (var p in settings)
+            Assert.True(Equals(p.GetValue(component), p.GetValue(copy)), $"{type.Name}.{p.Name}: {p.GetValue(component)} became {p.GetValue(copy)}");
     }
 }

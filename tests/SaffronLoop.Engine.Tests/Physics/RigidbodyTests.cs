@@ -288,48 +288,6 @@ public class RigidbodyTests
     }
 
     [Fact]
-    public void CopiesOfATemplateKeepTheirPhysicsSettings()
-    {
-        using var host = PhysicsHost.Create();
-        var template = new GameObject("template");
-        var sphere = template.AddComponent<SphereCollider>();
-        sphere.Radius = 2f;
-        sphere.Center = new Vector3(0, 1, 0);
-        sphere.IsTrigger = true;
-        var capsule = template.AddComponent<CapsuleCollider>();
-        capsule.Height = 5f;
-        capsule.Direction = 2;
-        capsule.Radius = 0.25f;
-        template.AddComponent<BoxCollider>().Size = new Vector3(3, 1, 1);
-        var rb = template.AddComponent<Rigidbody>();
-        rb.Mass = 3f;
-        rb.IsKinematic = true;
-        rb.UseGravity = false;
-        rb.Drag = 2f;
-        rb.AngularDrag = 0.5f;
-        rb.CollisionDetectionMode = CollisionDetectionMode.ContinuousSpeculative;
-        rb.Interpolation = RigidbodyInterpolation.Interpolate;
-        host.Step();
-
-        var copy = EngineObject.Instantiate(template, new Vector3(10, 0, 0), Quaternion.Identity);
-        host.Step();
-        var s = copy.GetComponent<SphereCollider>()!;
-        Assert.Equal((2f, new Vector3(0, 1, 0), true), (s.Radius, s.Center, s.IsTrigger));
-        var c = copy.GetComponent<CapsuleCollider>()!;
-        Assert.Equal((5f, 2, 0.25f), (c.Height, c.Direction, c.Radius));
-        Assert.Equal(new Vector3(3, 1, 1), copy.GetComponent<BoxCollider>()!.Size);
-        var r = copy.GetComponent<Rigidbody>()!;
-        Assert.Equal((3f, true, false, 2f, 0.5f), (r.Mass, r.IsKinematic, r.UseGravity, r.Drag, r.AngularDrag));
-        Assert.Equal((CollisionDetectionMode.ContinuousSpeculative, RigidbodyInterpolation.Interpolate), (r.CollisionDetectionMode, r.Interpolation));
-        // the shapes in the world are the copied ones too
-        Assert.Equal(new Vector3(4f), s.Bounds.Size);
-        Assert.Equal(5f, c.Bounds.Size.Z, 3);
-
-        host.Step(10);
-        Assert.Equal(new Vector3(10, 0, 0), copy.Transform.Position); // kinematic: no fall
-    }
-
-    [Fact]
     public void MeshColliderHullFollowsPointsGivenWhileInactive()
     {
         using var host = PhysicsHost.Create();
