@@ -319,6 +319,9 @@ internal sealed class PhysicsBody
     /// <summary>Shows the pose between (or past) the last two steps; <paramref name="alpha"/> is the step fraction elapsed.</summary>
     public void Interpolate(float alpha)
     {
+        // placed by the game since the last write: that pose wins, the next step starts from it
+        if (TeleportPending || PoseTransform.Version != PoseVersion)
+            return;
         var rb = Rigidbody!;
         Vector3 p;
         Quaternion r;

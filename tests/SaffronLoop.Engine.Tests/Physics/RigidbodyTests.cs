@@ -191,6 +191,27 @@ public class RigidbodyTests
         Assert.Equal(expected, shown, 3);
     }
 
+    [Theory]
+    [InlineData(RigidbodyInterpolation.Interpolate)]
+    [InlineData(RigidbodyInterpolation.Extrapolate)]
+    public void PlacingAnInterpolatedBodyBetweenStepsIsKept(RigidbodyInterpolation mode)
+    {
+        // frames of 0.01 s and steps of 0.02 s: the frame after a step has no step of its own
+        using var host = new HeadlessHost(0.01f);
+        PhysicsApi.ResetLayerCollisions();
+        PhysicsApi.Gravity = Vector3.Zero;
+        var (go, rb) = Scenes.DynamicSphere("s", Vector3.Zero);
+        rb.Interpolation = mode;
+        host.Step(2);
+
+        go.Transform.Position = new Vector3(5, 0, 0);
+        host.Step(1);
+        Assert.Equal(new Vector3(5, 0, 0), go.Transform.Position);
+        host.Step(2);
+        Assert.Equal(5f, rb.Position.X, 4);
+        Assert.Equal(5f, go.Transform.Position.X, 4);
+    }
+
     [Fact]
     public void CompoundOfChildCollidersMovesWithItsBody()
     {
