@@ -28,6 +28,9 @@ internal sealed class ContactPair
     /// <summary>One side left the world: report Exit at the next dispatch whatever the step found.</summary>
     public bool Ending;
 
+    /// <summary>A trigger pair kept through a step in which both sides slept (and so were not tested).</summary>
+    public bool WasAsleep;
+
     public readonly PointData[] Contacts = new PointData[MaxContacts];
     public int ContactCount;
     public Vector3 ImpulseTowardsA;
@@ -45,6 +48,7 @@ internal sealed class ContactPair
         SeenStep = -1;
         Entered = false;
         Ending = false;
+        WasAsleep = false;
         ContactCount = 0;
         ImpulseTowardsA = default;
         RelativeVelocityOfA = default;

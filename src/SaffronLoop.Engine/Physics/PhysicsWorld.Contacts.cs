@@ -71,6 +71,7 @@ public sealed partial class PhysicsWorld
         if (pair.SeenStep != StepCount)
         {
             pair.SeenStep = StepCount;
+            pair.WasAsleep = false;
             pair.ContactCount = 0;
             pair.ImpulseTowardsA = default;
             pair.RigidbodyA = pair.A.AttachedRigidbody;
@@ -276,6 +277,14 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < pairs.Count; i++)
         {
             var p = pairs[i];
+            if (!p.Ending && p.IsTrigger && p.SeenStep != StepCount)
+            {
+                // Jitter tests no pair of sleeping bodies, nor yet in the step that wakes one: the overlap holds
+                bool asleep = Resting(p.A) && Resting(p.B);
+                if (asleep || p.WasAsleep)
+                    p.SeenStep = StepCount;
+                p.WasAsleep = asleep;
+            }
             if (p.Ending || p.SeenStep != StepCount)
             {
                 if (p.Entered)
@@ -300,6 +309,8 @@ public sealed partial class PhysicsWorld
         pairs.RemoveRange(write, pairs.Count - write);
         _collision.Clear();
     }
+
+    private static bool Resting(Collider c) => c.Body is { } b && (b.IsStaticCollider || !b.JBody.IsActive);
 
     private enum Kind
     {

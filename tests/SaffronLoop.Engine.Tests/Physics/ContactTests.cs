@@ -121,6 +121,27 @@ public class ContactTests
     }
 
     [Fact]
+    public void BodyFallingAsleepInsideATriggerStaysInsideUntilItLeaves()
+    {
+        using var host = PhysicsHost.Create();
+        Scenes.Ground();
+        var zone = new GameObject("zone") { IsStatic = true };
+        var volume = zone.AddComponent<BoxCollider>();
+        volume.Size = new Vector3(4, 4, 4);
+        volume.IsTrigger = true;
+        var zoneLog = zone.AddComponent<ContactRecorder>();
+        var (box, rb) = Scenes.DynamicBox("box", new Vector3(0, 0.6f, 0));
+        host.Step(200);
+        Assert.True(rb.IsSleeping());
+        Assert.Equal(["TriggerEnter"], zoneLog.Events);
+
+        rb.AddForce(new Vector3(20, 0, 0), ForceMode.VelocityChange);
+        host.Step(30);
+        Assert.True(box.Transform.Position.X > 3f);
+        Assert.Equal(["TriggerEnter", "TriggerExit"], zoneLog.Events);
+    }
+
+    [Fact]
     public void KinematicEnteringStaticTriggerIsReported()
     {
         using var host = PhysicsHost.Create();
