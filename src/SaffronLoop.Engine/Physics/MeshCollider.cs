@@ -41,7 +41,10 @@ public sealed class MeshCollider : Collider
     public void SetPoints(ReadOnlySpan<Vector3> points)
     {
         _points = points.ToArray();
-        World?.ReplaceShape(this);
+        if (World is null)
+            Shape = null; // out of a world (inactive): rebuilt from the new points when it joins one
+        else
+            World.ReplaceShape(this);
         MarkGeometryDirty();
     }
 

@@ -286,4 +286,24 @@ public class RigidbodyTests
         Assert.True(PhysicsApi.Raycast(new Vector3(0, 10, 0), -Vector3.UnitY, out var hit));
         Assert.Equal("ball", hit.Collider.GameObject.Name);
     }
+
+    [Fact]
+    public void MeshColliderHullFollowsPointsGivenWhileInactive()
+    {
+        using var host = PhysicsHost.Create();
+        var go = new GameObject("hull");
+        var mc = go.AddComponent<MeshCollider>();
+        mc.SetPoints(Corners(0.5f));
+        host.Step();
+        Assert.Equal(new Vector3(1f), mc.Bounds.Size);
+
+        go.SetActive(false);
+        mc.SetPoints(Corners(2f));
+        go.SetActive(true);
+        host.Step();
+        Assert.Equal(4f, mc.Bounds.Size.X, 3);
+
+        static Vector3[] Corners(float h) =>
+            [new(-h, -h, -h), new(h, -h, -h), new(-h, h, -h), new(h, h, -h), new(-h, -h, h), new(h, -h, h), new(-h, h, h), new(h, h, h)];
+    }
 }
