@@ -44,4 +44,23 @@ public class JsonTests
         Assert.Empty(r.entries);
         Assert.Throws<System.Text.Json.JsonException>(() => Json.FromJson<Record>("not json"));
     }
+
+    public class BaseRecord
+    {
+        public int first = 1;
+        public int second = 2;
+    }
+
+    public sealed class DerivedRecord : BaseRecord
+    {
+        public int third = 3;
+    }
+
+    [Fact]
+    public void ABaseRecordsFieldsComeBeforeTheDerivedOnes()
+    {
+        Assert.Equal("""{"first":1,"second":2,"third":3}""", Json.ToJson(new DerivedRecord()));
+        var d = Json.FromJson<DerivedRecord>("""{"third":4,"first":5}""")!;
+        Assert.Equal((5, 2, 4), (d.first, d.second, d.third));
+    }
 }
