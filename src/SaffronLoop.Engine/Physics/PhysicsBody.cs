@@ -29,7 +29,20 @@ internal sealed class PhysicsBody
     public int PoseVersion = -1;
 
     public bool TeleportPending;
+
+    /// <summary>Colliders, their sizes or the mass changed: mass, inertia and centre of mass are due again.</summary>
     public bool MassDirty;
+
+    /// <summary>Centre of mass in the body's frame (its rotation, world units), valid while <see cref="MassDirty"/> is false.</summary>
+    private Vector3 _localCenterOfMass;
+
+    /// <summary>
+    /// Where the Jitter body's origin sits in the body's frame. Jitter turns a body about its origin and
+    /// applies gravity and contact impulses there, so a dynamic body's origin is its centre of mass and
+    /// its shapes are placed around that; kinematic and static bodies keep the transform's origin (they
+    /// follow their transform and no force moves them).
+    /// </summary>
+    public Vector3 OriginOffset { get; private set; }
 
     /// <summary>Some behaviour on the body's objects listens for contacts (refreshed each step).</summary>
     public bool Listens;
@@ -136,10 +149,99 @@ internal sealed class PhysicsBody
     public void ApplyMass()
     {
         var rb = Rigidbody;
-        MassDirty = false;
-        if (rb is null || rb.IsKinematic)
+        if (rb is null)
             return;
+        if (rb.IsKinematic)
+        {
+            // the centre is worked out only when asked for: kinematic bodies (the snake's) change
+            // colliders often and no force needs it
+            MassDirty = true;
+            if (OriginOffset != Vector3.Zero)
+                MoveOrigin(Vector3.Zero);
+            return;
+        }
+        MassDirty = false;
+        _localCenterOfMass = ComputeCenterOfMass(rb);
+        if (_localCenterOfMass != OriginOffset)
+            MoveOrigin(_localCenterOfMass);
+        // the shapes now lie around the centre of mass, so Jitter's inertia (taken about the origin) is
+        // the inertia about the centre
         JBody.SetMassInertia(rb.Mass);
+    }
+
+    /// <summary>The centre of mass in the body's frame: the explicit one, else the colliders' volume-weighted centre.</summary>
+    public Vector3 LocalCenterOfMass
+    {
+        get
+        {
+            if (MassDirty)
+            {
+                if (IsDynamic)
+                {
+                    ApplyMass();
+                }
+                else
+                {
+                    _localCenterOfMass = ComputeCenterOfMass(Rigidbody!);
+                    MassDirty = false;
+                }
+            }
+            return _localCenterOfMass;
+        }
+    }
+
+    private Vector3 ComputeCenterOfMass(Rigidbody rb)
+    {
+        if (rb.ExplicitCenterOfMass is { } set)
+            return set;
+        // unit density, like the mass split Jitter makes: each shape weighs its volume
+        var cs = Colliders;
+        Vector3 sum = Vector3.Zero;
+        float total = 0f;
+        for (int i = 0; i < cs.Count; i++)
+        {
+            var shape = cs[i].Shape;
+            if (shape is null)
+                continue;
+            shape.CalculateMassInertia(out _, out JVector com, out float mass);
+            if (!(mass > 0) || !float.IsFinite(mass))
+                continue;
+            // the shape is placed relative to the current origin
+            sum += ((Vector3)com + OriginOffset) * mass;
+            total += mass;
+        }
+        return total > 0 ? sum / total : Vector3.Zero;
+    }
+
+    /// <summary>Moves the Jitter body's origin to <paramref name="offset"/> in the body's frame; the pose of the transform stays.</summary>
+    private void MoveOrigin(Vector3 offset)
+    {
+        var delta = offset - OriginOffset;
+        OriginOffset = offset;
+        var cs = Colliders;
+        for (int i = 0; i < cs.Count; i++)
+        {
+            var c = cs[i];
+            if (c.Shape is { } shape && float.IsFinite(c.AppliedTranslation.X))
+                shape.Translation = c.AppliedTranslation - offset;
+        }
+        Quaternion q = JBody.Orientation;
+        var shift = Vector3.Transform(delta, q);
+        JBody.Position = (Vector3)JBody.Position + shift;
+        // the new origin is another point of the same spinning body
+        var w = (Vector3)JBody.AngularVelocity;
+        if (w != Vector3.Zero)
+            JBody.Velocity = (Vector3)JBody.Velocity + Vector3.Cross(w, shift);
+    }
+
+    /// <summary>The transform-origin position of the simulated body.</summary>
+    public Vector3 OriginPosition
+    {
+        get
+        {
+            Vector3 p = JBody.Position;
+            return OriginOffset == Vector3.Zero ? p : p - Vector3.Transform(OriginOffset, (Quaternion)JBody.Orientation);
+        }
     }
 
     public void ApplyDamping()
@@ -269,7 +371,7 @@ internal sealed class PhysicsBody
             TeleportPending = false;
             var p = t.Position;
             var r = t.Rotation;
-            JBody.Position = p;
+            JBody.Position = p + Vector3.Transform(OriginOffset, r);
             JBody.Orientation = r;
             PreviousPosition = CurrentPosition = p;
             PreviousRotation = CurrentRotation = r;
@@ -310,7 +412,7 @@ internal sealed class PhysicsBody
         }
         PreviousPosition = CurrentPosition;
         PreviousRotation = CurrentRotation;
-        CurrentPosition = JBody.Position;
+        CurrentPosition = OriginPosition;
         CurrentRotation = JBody.Orientation;
         if (rb.Interpolation == RigidbodyInterpolation.None)
             WritePose(CurrentPosition, CurrentRotation);

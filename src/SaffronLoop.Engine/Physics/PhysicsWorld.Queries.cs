@@ -70,9 +70,12 @@ public sealed partial class PhysicsWorld
         if (collider.PoseVersion != collider.Transform.Version || collider.GeometryDirty)
             Refit(collider);
         var shape = collider.Shape!;
-        var t = collider.Body!.PoseTransform;
-        JQuaternion ori = t.Rotation;
-        JVector pos = t.Position;
+        var body = collider.Body!;
+        var t = body.PoseTransform;
+        Quaternion rotation = t.Rotation;
+        JQuaternion ori = rotation;
+        // the shape lies around the body's origin, which may sit off the transform's
+        JVector pos = t.Position + Vector3.Transform(body.OriginOffset, rotation);
         var m = JMatrix.CreateFromQuaternion(ori);
         JVector p = point;
         if (NarrowPhase.PointTest(shape, m, pos, p))

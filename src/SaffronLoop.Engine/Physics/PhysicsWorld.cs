@@ -359,7 +359,7 @@ public sealed partial class PhysicsWorld : SceneSystem
         Refit(c);
         body.JBody.AddShape(shape, MassInertiaUpdateMode.Preserve);
         _shapeOwners[shape.ShapeId] = c;
-        if (body.IsDynamic)
+        if (!body.IsStaticCollider)
             body.MassDirty = true;
         body.Wake();
     }
@@ -381,7 +381,7 @@ public sealed partial class PhysicsWorld : SceneSystem
             return;
         }
         body.JBody.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
-        if (body.IsDynamic)
+        if (!body.IsStaticCollider)
             body.MassDirty = true;
         body.Wake();
     }
@@ -451,15 +451,15 @@ public sealed partial class PhysicsWorld : SceneSystem
         {
             c.AppliedTranslation = relPos;
             c.AppliedRotation = relRot;
-            shape.Translation = relPos;
+            shape.Translation = relPos - body.OriginOffset;
             var m = JMatrix.CreateFromQuaternion(relRot);
             if (linear)
                 m = JMatrix.Multiply(m, JMatrix.CreateScale(absScale.X, absScale.Y, absScale.Z));
             shape.Transformation = m;
-            if (body.IsDynamic)
+            if (!body.IsStaticCollider)
                 body.MassDirty = true;
         }
-        if (c.GeometryDirty && body.IsDynamic)
+        if (c.GeometryDirty && !body.IsStaticCollider)
             body.MassDirty = true;
         c.GeometryDirty = false;
         c.PoseVersion = ct.Version;

@@ -21,6 +21,10 @@ public sealed class Rigidbody : Component
     private float _angularDrag = 0.05f;
     [SerializeField]
     private CollisionDetectionMode _collisionDetectionMode;
+    [SerializeField]
+    private Vector3 _centerOfMass;
+    [SerializeField]
+    private bool _centerOfMassSet;
 
     // values given while the body is not in a world yet
     private Vector3 _velocity;
@@ -138,10 +142,10 @@ public sealed class Rigidbody : Component
         }
     }
 
-    /// <summary>The simulated position (the transform may show an interpolated one); setting it teleports.</summary>
+    /// <summary>The simulated position of the transform's origin (the transform may show an interpolated one); setting it teleports.</summary>
     public Vector3 Position
     {
-        get => Body is not null ? Body.JBody.Position : Transform.Position;
+        get => Body is not null ? Body.OriginPosition : Transform.Position;
         set
         {
             Transform.Position = value;
@@ -159,8 +163,55 @@ public sealed class Rigidbody : Component
         }
     }
 
-    /// <summary>The world centre of mass (the body's origin: shapes are placed around it).</summary>
-    public Vector3 WorldCenterOfMass => Position;
+    /// <summary>
+    /// The centre of mass relative to the body's origin, in its rotated frame (world units, no scale).
+    /// Unless set, it is the volume-weighted centre of the colliders, worked out again when they change;
+    /// setting it fixes it there until <see cref="ResetCenterOfMass"/>.
+    /// </summary>
+    public Vector3 CenterOfMass
+    {
+        get
+        {
+            if (Body is null)
+                return _centerOfMass;
+            World?.FlushRefits();
+            return Body.LocalCenterOfMass;
+        }
+        set
+        {
+            if (!float.IsFinite(value.X) || !float.IsFinite(value.Y) || !float.IsFinite(value.Z))
+                throw new ArgumentOutOfRangeException(nameof(value), value, "A centre of mass must be finite.");
+            _centerOfMass = value;
+            _centerOfMassSet = true;
+            if (Body is not null)
+                Body.MassDirty = true;
+        }
+    }
+
+    /// <summary>Goes back to the centre of mass the colliders give.</summary>
+    public void ResetCenterOfMass()
+    {
+        _centerOfMass = Vector3.Zero;
+        _centerOfMassSet = false;
+        if (Body is not null)
+            Body.MassDirty = true;
+    }
+
+    /// <summary>The explicit centre of mass, or null when the colliders give it.</summary>
+    internal Vector3? ExplicitCenterOfMass => _centerOfMassSet ? _centerOfMass : null;
+
+    /// <summary>The world centre of mass: forces, explosions and torque arms act about it.</summary>
+    public Vector3 WorldCenterOfMass
+    {
+        get
+        {
+            if (Body is null)
+                return Transform.Position + Vector3.Transform(_centerOfMass, Transform.Rotation);
+            World?.FlushRefits();
+            var local = Body.LocalCenterOfMass;
+            return Body.OriginPosition + Vector3.Transform(local, (Quaternion)Body.JBody.Orientation);
+        }
+    }
 
     internal Vector3 InitialVelocity => _velocity;
 
