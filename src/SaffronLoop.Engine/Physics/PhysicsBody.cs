@@ -244,6 +244,41 @@ internal sealed class PhysicsBody
         }
     }
 
+    /// <summary>
+    /// Places the body at once (the game set its position or rotation): the Jitter body, the transform
+    /// and the interpolation all take the pose, so it reads back before the next step.
+    /// </summary>
+    public void PlaceAt(Vector3? position, Quaternion? rotation)
+    {
+        var t = PoseTransform;
+        bool kinematic = IsKinematic;
+        // the other half of the pose: what the next step would have started from
+        bool transformLeads = kinematic || TeleportPending || t.Version != PoseVersion;
+        Vector3 p = position ?? (transformLeads ? t.Position : OriginPosition);
+        Quaternion r = Quaternion.Normalize(rotation ?? (transformLeads ? t.Rotation : (Quaternion)JBody.Orientation));
+        if (kinematic)
+        {
+            // a pending move of the part set here is overridden by it
+            if (position.HasValue)
+                MoveTargetPosition = null;
+            if (rotation.HasValue)
+                MoveTargetRotation = null;
+        }
+        WritePose(p, r);
+        JBody.Position = p + Vector3.Transform(OriginOffset, r);
+        JBody.Orientation = r;
+        TeleportPending = false;
+        if (kinematic)
+        {
+            JBody.Velocity = JVector.Zero;
+            JBody.AngularVelocity = JVector.Zero;
+            return;
+        }
+        PreviousPosition = CurrentPosition = p;
+        PreviousRotation = CurrentRotation = r;
+        JBody.SetActivationState(true);
+    }
+
     public void ApplyDamping()
     {
         var rb = Rigidbody!;

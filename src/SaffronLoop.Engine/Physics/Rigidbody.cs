@@ -142,24 +142,32 @@ public sealed class Rigidbody : Component
         }
     }
 
-    /// <summary>The simulated position of the transform's origin (the transform may show an interpolated one); setting it teleports.</summary>
+    /// <summary>
+    /// The simulated position of the transform's origin (the transform may show an interpolated one);
+    /// setting it teleports at once, so it reads back (and queries see it) before the next step.
+    /// </summary>
     public Vector3 Position
     {
         get => Body is not null ? Body.OriginPosition : Transform.Position;
         set
         {
-            Transform.Position = value;
-            Body?.Teleport();
+            if (Body is null)
+                Transform.Position = value;
+            else
+                Body.PlaceAt(value, null);
         }
     }
 
+    /// <summary>The simulated rotation; setting it turns the body at once, like <see cref="Position"/>.</summary>
     public Quaternion Rotation
     {
         get => Body is not null ? Body.JBody.Orientation : Transform.Rotation;
         set
         {
-            Transform.Rotation = value;
-            Body?.Teleport();
+            if (Body is null)
+                Transform.Rotation = value;
+            else
+                Body.PlaceAt(null, value);
         }
     }
 

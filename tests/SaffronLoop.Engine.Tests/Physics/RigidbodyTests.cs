@@ -327,4 +327,46 @@ public class RigidbodyTests
         static Vector3[] Corners(float h) =>
             [new(-h, -h, -h), new(h, -h, -h), new(-h, h, -h), new(h, h, -h), new(-h, -h, h), new(h, -h, h), new(-h, h, h), new(h, h, h)];
     }
+
+    [Theory]
+    [InlineData(false, RigidbodyInterpolation.None)]
+    [InlineData(false, RigidbodyInterpolation.Interpolate)]
+    [InlineData(true, RigidbodyInterpolation.None)]
+    public void PoseSetInAWorldReadsBackAtOnceAndIsKept(bool kinematic, RigidbodyInterpolation interpolation)
+    {
+        using var host = PhysicsHost.Create();
+        PhysicsApi.Gravity = Vector3.Zero;
+        // the box sits off the body's origin, so the origin and the centre of mass differ
+        var go = new GameObject("body");
+        var rb = go.AddComponent<Rigidbody>();
+        rb.IsKinematic = kinematic;
+        rb.Interpolation = interpolation;
+        var child = new GameObject("box");
+        child.Transform.SetParent(go.Transform, false);
+        child.Transform.LocalPosition = new Vector3(1, 0, 0);
+        var box = child.AddComponent<BoxCollider>();
+        box.Size = new Vector3(0.5f);
+        host.Step(2);
+        if (kinematic)
+            rb.MovePosition(new Vector3(0, 9, 0));             // a pending move gives way to the set pose
+
+        var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2);
+        rb.Position = new Vector3(4, 0, 0);
+        Assert.Equal(new Vector3(4, 0, 0), rb.Position);
+        rb.Rotation = turn;
+        AssertNear(new Vector3(4, 0, 0), rb.Position);
+        Assert.True(Quaternion.Dot(turn, rb.Rotation) > 0.99999f);
+        // queries see it before the step too: the box now lies at local +x turned to world −z
+        AssertNear(new Vector3(4, 0, -1), box.Bounds.Center);
+        Assert.True(PhysicsApi.Raycast(new Vector3(4, 5, -1), -Vector3.UnitY, out var hit, 10f));
+        Assert.Same(box, hit.Collider);
+
+        host.Step(3);
+        AssertNear(new Vector3(4, 0, 0), rb.Position);
+        AssertNear(new Vector3(4, 0, 0), rb.Transform.Position);
+        Assert.True(Quaternion.Dot(turn, rb.Transform.Rotation) > 0.99999f);
+    }
+
+    private static void AssertNear(Vector3 expected, Vector3 actual, float tolerance = 1e-4f)
+        => Assert.True(Vector3.Distance(expected, actual) <= tolerance, $"expected {expected}, got {actual}");
 }
