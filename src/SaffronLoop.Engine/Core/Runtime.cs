@@ -96,9 +96,13 @@ public sealed partial class Runtime
         }
     }
 
+    /// <summary>True once <see cref="Shutdown"/> ran (the scenes are unloaded; nothing runs any more).</summary>
+    public bool IsShutDown { get; private set; }
+
     /// <summary>Ends this runtime: unloads every scene and stops being current.</summary>
     public void Shutdown()
     {
+        IsShutDown = true;
         SceneManager.UnloadAll();
         for (int i = _systems.Count - 1; i >= 0; i--)
             _systems[i].OnShutdown();

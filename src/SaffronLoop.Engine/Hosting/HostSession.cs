@@ -70,26 +70,30 @@ public sealed class HostSession : IDisposable
 
     /// <summary>
     /// Ends the runtime, then saves the settings: the scenes unload first so that what their OnDisable and
-    /// OnDestroy write is kept (the window host closes in the same order).
+    /// OnDestroy write is kept. A window host has already done both, in the same order, before its window
+    /// (and GL context) went away: then only the log is left to close, and the settings are saved once.
     /// </summary>
     public void Dispose()
     {
         if (_disposed)
             return;
         _disposed = true;
-        Runtime.MakeCurrent();
         try
         {
-            Runtime.Shutdown();
-        }
-        catch (Exception e)
-        {
-            // a failing OnDestroy must not cost the player the settings
-            Runtime.Log.Exception(e);
-        }
-        try
-        {
-            Runtime.Settings.Save();
+            if (!Runtime.IsShutDown)
+            {
+                Runtime.MakeCurrent();
+                try
+                {
+                    Runtime.Shutdown();
+                }
+                catch (Exception e)
+                {
+                    // a failing OnDestroy must not cost the player the settings
+                    Runtime.Log.Exception(e);
+                }
+                Runtime.Settings.Save();
+            }
         }
         finally
         {

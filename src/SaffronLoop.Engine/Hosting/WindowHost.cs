@@ -366,9 +366,10 @@ public sealed class WindowHost : IDisposable
         }
     }
 
+    /// <summary>Closes the runtime the same way when <see cref="Run"/> did not (it never opened a window).</summary>
     public void Dispose()
     {
-        if (Runtime.HasCurrent)
-            Runtime.Shutdown();
+        if (!Runtime.IsShutDown)
+            ReleaseRuntime();
     }
 }

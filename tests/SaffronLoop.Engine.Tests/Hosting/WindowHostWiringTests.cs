@@ -54,4 +54,35 @@ public class WindowHostWiringTests
                 Directory.Delete(dir, recursive: true);
         }
     }
+
+    [Fact]
+    public void ClosingTheWindowOverTheExecutablesSessionSavesOnceAfterTheSceneUnloaded()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "saffron-wire-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            WritesOnDestroy? writer = null;
+            var session = HostSession.Create(HostOptions.Parse(["--data-dir", dir]),
+                scenes => scenes.Register("Main", _ => writer = new GameObject("writer").AddComponent<WritesOnDestroy>()));
+            var settings = session.Runtime.Settings;
+            using (session)
+            {
+                using var host = new WindowHost(session.Runtime);
+                session.LoadStartScene("Main");
+                session.Runtime.Frame(1f / 60f);
+                host.ReleaseRuntime(); // what Run does when the window closes
+            }
+
+            Assert.True(writer!.IsDestroyed);
+            Assert.Equal(1, settings.SaveCount);
+            var log = new RecordingLog();
+            Assert.Equal(1, SettingsStore.Load(Path.Combine(dir, SettingsStore.FileName), log).GetInt("closed"));
+            Assert.Empty(log.Errors);
+        }
+        finally
+        {
+            if (Directory.Exists(dir))
+                Directory.Delete(dir, recursive: true);
+        }
+    }
 }
