@@ -1,4 +1,3 @@
-using System.Globalization;
 using Raylib_cs;
 
 namespace SaffronLoop.Engine;
@@ -26,63 +25,6 @@ public sealed class WindowOptions
     public bool Msaa { get; set; } = true;
 
     public string Title { get; set; } = "Saffron Loop";
-
-    /// <summary>
-    /// Reads the window options out of <paramref name="args"/>, leaving the rest in <paramref name="rest"/>.
-    /// Returns false with a one-line <paramref name="error"/> for a bad value.
-    /// </summary>
-    public static bool TryParse(IReadOnlyList<string> args, out WindowOptions options, out List<string> rest, out string? error)
-    {
-        options = new WindowOptions();
-        rest = [];
-        error = null;
-        for (int i = 0; i < args.Count; i++)
-        {
-            string a = args[i];
-            switch (a)
-            {
-                case "--width":
-                case "--height":
-                case "--frames":
-                    {
-                        if (i + 1 >= args.Count || !int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out int v)
-                            || (a != "--frames" && (v < 64 || v > 16384)))
-                        {
-                            error = a == "--frames" ? "--frames needs a whole number of frames." : $"{a} needs a whole number of pixels from 64 to 16384.";
-                            return false;
-                        }
-                        i++;
-                        if (a == "--width")
-                            options.Width = v;
-                        else if (a == "--height")
-                            options.Height = v;
-                        else
-                            options.Frames = v;
-                        break;
-                    }
-                case "--screenshot":
-                    if (i + 1 >= args.Count || string.IsNullOrWhiteSpace(args[i + 1]) || args[i + 1].StartsWith("--", StringComparison.Ordinal))
-                    {
-                        error = "--screenshot needs the path of the PNG file to write.";
-                        return false;
-                    }
-                    options.ScreenshotPath = args[++i];
-                    break;
-                case "--fullscreen":
-                    options.Fullscreen = true;
-                    break;
-                case "--touch":
-                    options.Touch = true;
-                    break;
-                default:
-                    rest.Add(a);
-                    break;
-            }
-        }
-        if (options.ScreenshotPath is not null && options.Frames == 0)
-            options.Frames = 120;
-        return true;
-    }
 
     /// <summary>The window part of the executable's parsed command line.</summary>
     public static WindowOptions From(HostOptions options)

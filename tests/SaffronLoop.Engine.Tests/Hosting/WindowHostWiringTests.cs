@@ -10,13 +10,16 @@ public class WindowHostWiringTests
     [InlineData(new[] { "--touch" }, true, 1280, 720, 0)]
     [InlineData(new[] { "--screenshot", "a.png" }, false, 1280, 720, HostOptions.ScreenshotFrames)]
     [InlineData(new[] { "--screenshot", "a.png", "--frames", "5", "--width", "800", "--height=600", "--touch" }, true, 800, 600, 5)]
+    [InlineData(new[] { "--scene", "Playground", "--fullscreen", "--screenshot", "out/shot.png", "--frames", "30" }, false, 1280, 720, 30)]
     public void CommandLineReachesTheWindowAndItsInput(string[] args, bool touch, int width, int height, int frames)
     {
-        var options = WindowOptions.From(HostOptions.Parse(args));
+        var parsed = HostOptions.Parse(args);
+        var options = WindowOptions.From(parsed);
         using var headless = new HeadlessHost();
         var host = new WindowHost(headless.Runtime, options);
         Assert.Equal(touch, host.Input.MouseAsTouch);
         Assert.Equal((width, height, frames), (options.Width, options.Height, options.Frames));
+        Assert.Equal((parsed.Fullscreen, parsed.Screenshot), (options.Fullscreen, options.ScreenshotPath));
     }
 
     private sealed class WritesOnDestroy : Behaviour
@@ -83,6 +86,38 @@ public class WindowHostWiringTests
         {
             if (Directory.Exists(dir))
                 Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void WithoutADisplayTheHostExitsTwoBeforeTouchingRaylib()
+    {
+        if (!OperatingSystem.IsLinux())
+            return;
+        string? display = Environment.GetEnvironmentVariable("DISPLAY"), wayland = Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
+        try
+        {
+            Environment.SetEnvironmentVariable("DISPLAY", null);
+            Environment.SetEnvironmentVariable("WAYLAND_DISPLAY", null);
+            using var host = new WindowHost();
+            var err = new StringWriter();
+            var old = Console.Error;
+            Console.SetError(err);
+            try
+            {
+                Assert.Equal(2, host.Run());
+            }
+            finally
+            {
+                Console.SetError(old);
+            }
+            Assert.Contains("xvfb-run", err.ToString());
+            Assert.Single(err.ToString().TrimEnd().Split('\n'));
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("DISPLAY", display);
+            Environment.SetEnvironmentVariable("WAYLAND_DISPLAY", wayland);
         }
     }
 }
