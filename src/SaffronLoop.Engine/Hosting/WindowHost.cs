@@ -42,6 +42,15 @@ public sealed class WindowOptions
     }
 }
 
+/// <summary>What the window host's own keys asked for in a frame.</summary>
+[Flags]
+internal enum WindowKeys
+{
+    None = 0,
+    ToggleFullscreen = 1,
+    ToggleOverlay = 2,
+}
+
 /// <summary>
 /// Runs the frame loop in a raylib window: the same <see cref="Runtime.Frame"/> as the headless host, with the
 /// scene drawn by the GPU backend, the UI drawn over it, focus changes reported as application pause, F11 and
@@ -228,11 +237,6 @@ public sealed class WindowHost : IDisposable
             Runtime.Log.Info(focused ? "window focused: application resumed" : "window lost focus: application paused");
             Runtime.ApplicationPause(!focused);
         }
-        bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
-        if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && Raylib.IsKeyPressed(KeyboardKey.Enter)))
-            Raylib.ToggleBorderlessWindowed();
-        if (Raylib.IsKeyPressed(KeyboardKey.F3))
-            _overlay.Visible = !_overlay.Visible;
         UpdateScreenSize();
         _input.Poll(Runtime.Input);
         if (_options.ScreenshotPath is not null && _options.Frames > 0 && FramesRun == _options.Frames - 1)
@@ -240,6 +244,27 @@ public sealed class WindowHost : IDisposable
         Runtime.Frame(dt);
         FramesRun++;
         _overlay.Record(dt);
+        var keys = ReadWindowKeys(Runtime.Input);
+        if ((keys & WindowKeys.ToggleFullscreen) != 0)
+            Raylib.ToggleBorderlessWindowed();
+        if ((keys & WindowKeys.ToggleOverlay) != 0)
+            _overlay.Visible = !_overlay.Visible;
+    }
+
+    /// <summary>
+    /// The host's own keys in the frame just run: F11 or Alt+Enter for fullscreen, F3 for the overlay. Read from
+    /// the frame's committed input, which keeps a tap that went down and up between two polls (raylib's
+    /// IsKeyPressed misses it).
+    /// </summary>
+    internal static WindowKeys ReadWindowKeys(InputState input)
+    {
+        var keys = WindowKeys.None;
+        bool alt = input.GetKey(KeyCode.LeftAlt) || input.GetKey(KeyCode.RightAlt);
+        if (input.GetKeyDown(KeyCode.F11) || (alt && input.GetKeyDown(KeyCode.Return)))
+            keys |= WindowKeys.ToggleFullscreen;
+        if (input.GetKeyDown(KeyCode.F3))
+            keys |= WindowKeys.ToggleOverlay;
+        return keys;
     }
 
     private static void UpdateScreenSize()

@@ -22,6 +22,28 @@ public class WindowHostWiringTests
         Assert.Equal((parsed.Fullscreen, parsed.Screenshot), (options.Fullscreen, options.ScreenshotPath));
     }
 
+    [Theory]
+    [InlineData(new[] { KeyCode.F3 }, (int)WindowKeys.ToggleOverlay)]
+    [InlineData(new[] { KeyCode.F11 }, (int)WindowKeys.ToggleFullscreen)]
+    [InlineData(new[] { KeyCode.LeftAlt, KeyCode.Return }, (int)WindowKeys.ToggleFullscreen)]
+    [InlineData(new[] { KeyCode.RightAlt, KeyCode.Return }, (int)WindowKeys.ToggleFullscreen)]
+    [InlineData(new[] { KeyCode.Return }, (int)WindowKeys.None)]
+    [InlineData(new[] { KeyCode.F2 }, (int)WindowKeys.None)]
+    public void WindowKeysCountATapShorterThanAFrameOnce(KeyCode[] tapped, int expected)
+    {
+        using var host = new HeadlessHost();
+        var input = host.Runtime.Input;
+        // every key goes down and up again before the frame, as in a quick tap between two polls
+        foreach (var key in tapped)
+            input.PressKey(key);
+        foreach (var key in tapped)
+            input.ReleaseKey(key);
+        host.Step();
+        Assert.Equal((WindowKeys)expected, WindowHost.ReadWindowKeys(input));
+        host.Step();
+        Assert.Equal(WindowKeys.None, WindowHost.ReadWindowKeys(input));
+    }
+
     private sealed class WritesOnDestroy : Behaviour
     {
         protected internal override void OnDestroy() => Settings.SetInt("closed", 1);
