@@ -106,7 +106,7 @@ public sealed class WindowHost : IDisposable
     /// <summary>Frames run so far.</summary>
     public int FramesRun { get; private set; }
 
-    /// <summary>Set to end the loop after the current frame.</summary>
+    /// <summary>Set to end the loop after the current frame (the runtime's own quit request, from the game or a signal, ends it too).</summary>
     public bool QuitRequested { get; set; }
 
     /// <summary>Called once after each frame (benchmarks measure through it).</summary>
@@ -134,7 +134,7 @@ public sealed class WindowHost : IDisposable
         {
             var stopwatch = System.Diagnostics.Stopwatch.StartNew();
             long last = stopwatch.ElapsedTicks;
-            while (!Raylib.WindowShouldClose() && !QuitRequested)
+            while (!Raylib.WindowShouldClose() && !QuitRequested && !Runtime.QuitRequested)
             {
                 long now = stopwatch.ElapsedTicks;
                 float dt = (float)((now - last) / (double)System.Diagnostics.Stopwatch.Frequency);
