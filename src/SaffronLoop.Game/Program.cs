@@ -67,12 +67,8 @@ public static class Program
     private static int RunWindowed(HostSession session, string scene)
     {
         var window = WindowOptions.From(session.Options);
+        // the window stops on the runtime's quit request too (Application.Quit, Ctrl-C, SIGTERM, SIGHUP)
         using var host = new WindowHost(session.Runtime, window);
-        host.AfterFrame = h =>
-        {
-            if (session.Runtime.QuitRequested)
-                h.QuitRequested = true;
-        };
         session.LoadStartScene(scene);
         return host.Run();
     }

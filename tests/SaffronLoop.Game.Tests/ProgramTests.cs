@@ -24,6 +24,7 @@ public class ProgramTests
     [Theory]
     [InlineData("--bogus")]
     [InlineData("--headless", "--scene", "NoSuchScene")]
+    [InlineData("--width", "10")]
     [InlineData("--headless", "--screenshot", "never-written.png", "--frames", "2")]
     public void UnusableCommandLinesEndWithExitCodeTwoBeforeAnythingRuns(params string[] args)
     {

@@ -78,6 +78,21 @@ public sealed partial class Runtime
     /// <summary>Raised once when quitting is requested.</summary>
     public event Action? Quitting;
 
+    // set from any thread (a signal handler); the frame loop turns it into RequestQuit on the main thread
+    private string? _quitAskedBy;
+
+    /// <summary>
+    /// Asks for a normal quit from any thread (the hosts' Ctrl-C and termination signal handlers): at the end of
+    /// the current frame the frame loop quits as for <see cref="Application.Quit"/>, so the host stops, the
+    /// scenes unload and the settings are saved. <paramref name="source"/> names the asker in the log. False when
+    /// a quit was already under way.
+    /// </summary>
+    public bool RequestQuitFromAnyThread(string source)
+    {
+        ArgumentNullException.ThrowIfNull(source);
+        return Interlocked.CompareExchange(ref _quitAskedBy, source, null) is null && !QuitRequested;
+    }
+
     /// <summary>Makes this runtime current again (tests that keep several).</summary>
     public void MakeCurrent() => s_current = this;
 
@@ -96,9 +111,13 @@ public sealed partial class Runtime
         }
     }
 
+    /// <summary>True once <see cref="Shutdown"/> ran (the scenes are unloaded; nothing runs any more).</summary>
+    public bool IsShutDown { get; private set; }
+
     /// <summary>Ends this runtime: unloads every scene and stops being current.</summary>
     public void Shutdown()
     {
+        IsShutDown = true;
         SceneManager.UnloadAll();
         for (int i = _systems.Count - 1; i >= 0; i--)
             _systems[i].OnShutdown();
@@ -201,6 +220,11 @@ public sealed partial class Runtime
         ProcessDestroys();
         SceneManager.EndOfFrame();
         RunSystems(beginFrame: false);
+        if (Volatile.Read(ref _quitAskedBy) is { } askedBy && !QuitRequested)
+        {
+            Log.Info($"{askedBy}: quitting");
+            RequestQuit();
+        }
     }
 
     private void FixedStep()

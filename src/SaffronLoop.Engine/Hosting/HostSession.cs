@@ -5,11 +5,14 @@ namespace SaffronLoop.Engine;
 /// <summary>
 /// The start-up and shut-down shared by the window host and the headless run of the executable: the
 /// data folder, the log file, the settings store, the desktop services and the start scene. Hosts run
-/// frames until <see cref="ShouldStop"/>, then dispose the session (which saves the settings).
+/// frames until <see cref="ShouldStop"/>, then dispose the session (which saves the settings). While the session
+/// lives, Ctrl-C, SIGTERM and SIGHUP ask for a normal quit at the end of the current frame instead of killing the
+/// process, so nothing the player did is lost.
 /// </summary>
 public sealed class HostSession : IDisposable
 {
     private readonly FileLog _log;
+    private readonly QuitSignals _signals;
     private bool _disposed;
 
     private HostSession(HostOptions options, FileLog log, Runtime runtime)
@@ -17,6 +20,7 @@ public sealed class HostSession : IDisposable
         Options = options;
         _log = log;
         Runtime = runtime;
+        _signals = new QuitSignals(runtime);
     }
 
     public HostOptions Options { get; }
@@ -39,7 +43,7 @@ public sealed class HostSession : IDisposable
         return new HostSession(options, log, runtime);
     }
 
-    /// <summary>True once quitting was asked for, or the frame limit of --frames is reached.</summary>
+    /// <summary>True once quitting was asked for (by the game or a signal), or the frame limit of --frames is reached.</summary>
     public bool ShouldStop => Runtime.QuitRequested || (Options.Frames is int n && Runtime.Time.FrameCount >= n);
 
     /// <summary>Loads the start scene at once.</summary>
@@ -70,29 +74,35 @@ public sealed class HostSession : IDisposable
 
     /// <summary>
     /// Ends the runtime, then saves the settings: the scenes unload first so that what their OnDisable and
-    /// OnDestroy write is kept (the window host closes in the same order).
+    /// OnDestroy write is kept. A window host has already done both, in the same order, before its window
+    /// (and GL context) went away: then only the log is left to close, and the settings are saved once.
     /// </summary>
     public void Dispose()
     {
         if (_disposed)
             return;
         _disposed = true;
-        Runtime.MakeCurrent();
         try
         {
-            Runtime.Shutdown();
-        }
-        catch (Exception e)
-        {
-            // a failing OnDestroy must not cost the player the settings
-            Runtime.Log.Exception(e);
-        }
-        try
-        {
-            Runtime.Settings.Save();
+            if (!Runtime.IsShutDown)
+            {
+                Runtime.MakeCurrent();
+                try
+                {
+                    Runtime.Shutdown();
+                }
+                catch (Exception e)
+                {
+                    // a failing OnDestroy must not cost the player the settings
+                    Runtime.Log.Exception(e);
+                }
+                Runtime.Settings.Save();
+            }
         }
         finally
         {
+            // a signal from here on ends the process at once (the quit is under way)
+            _signals.Dispose();
             _log.Dispose();
         }
     }

@@ -1,4 +1,3 @@
-using System.Globalization;
 using Raylib_cs;
 
 namespace SaffronLoop.Engine;
@@ -27,63 +26,6 @@ public sealed class WindowOptions
 
     public string Title { get; set; } = "Saffron Loop";
 
-    /// <summary>
-    /// Reads the window options out of <paramref name="args"/>, leaving the rest in <paramref name="rest"/>.
-    /// Returns false with a one-line <paramref name="error"/> for a bad value.
-    /// </summary>
-    public static bool TryParse(IReadOnlyList<string> args, out WindowOptions options, out List<string> rest, out string? error)
-    {
-        options = new WindowOptions();
-        rest = [];
-        error = null;
-        for (int i = 0; i < args.Count; i++)
-        {
-            string a = args[i];
-            switch (a)
-            {
-                case "--width":
-                case "--height":
-                case "--frames":
-                    {
-                        if (i + 1 >= args.Count || !int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out int v)
-                            || (a != "--frames" && (v < 64 || v > 16384)))
-                        {
-                            error = a == "--frames" ? "--frames needs a whole number of frames." : $"{a} needs a whole number of pixels from 64 to 16384.";
-                            return false;
-                        }
-                        i++;
-                        if (a == "--width")
-                            options.Width = v;
-                        else if (a == "--height")
-                            options.Height = v;
-                        else
-                            options.Frames = v;
-                        break;
-                    }
-                case "--screenshot":
-                    if (i + 1 >= args.Count || string.IsNullOrWhiteSpace(args[i + 1]) || args[i + 1].StartsWith("--", StringComparison.Ordinal))
-                    {
-                        error = "--screenshot needs the path of the PNG file to write.";
-                        return false;
-                    }
-                    options.ScreenshotPath = args[++i];
-                    break;
-                case "--fullscreen":
-                    options.Fullscreen = true;
-                    break;
-                case "--touch":
-                    options.Touch = true;
-                    break;
-                default:
-                    rest.Add(a);
-                    break;
-            }
-        }
-        if (options.ScreenshotPath is not null && options.Frames == 0)
-            options.Frames = 120;
-        return true;
-    }
-
     /// <summary>The window part of the executable's parsed command line.</summary>
     public static WindowOptions From(HostOptions options)
     {
@@ -98,6 +40,15 @@ public sealed class WindowOptions
             Touch = options.Touch,
         };
     }
+}
+
+/// <summary>What the window host's own keys asked for in a frame.</summary>
+[Flags]
+internal enum WindowKeys
+{
+    None = 0,
+    ToggleFullscreen = 1,
+    ToggleOverlay = 2,
 }
 
 /// <summary>
@@ -155,7 +106,7 @@ public sealed class WindowHost : IDisposable
     /// <summary>Frames run so far.</summary>
     public int FramesRun { get; private set; }
 
-    /// <summary>Set to end the loop after the current frame.</summary>
+    /// <summary>Set to end the loop after the current frame (the runtime's own quit request, from the game or a signal, ends it too).</summary>
     public bool QuitRequested { get; set; }
 
     /// <summary>Called once after each frame (benchmarks measure through it).</summary>
@@ -183,7 +134,7 @@ public sealed class WindowHost : IDisposable
         {
             var stopwatch = System.Diagnostics.Stopwatch.StartNew();
             long last = stopwatch.ElapsedTicks;
-            while (!Raylib.WindowShouldClose() && !QuitRequested)
+            while (!Raylib.WindowShouldClose() && !QuitRequested && !Runtime.QuitRequested)
             {
                 long now = stopwatch.ElapsedTicks;
                 float dt = (float)((now - last) / (double)System.Diagnostics.Stopwatch.Frequency);
@@ -286,11 +237,6 @@ public sealed class WindowHost : IDisposable
             Runtime.Log.Info(focused ? "window focused: application resumed" : "window lost focus: application paused");
             Runtime.ApplicationPause(!focused);
         }
-        bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
-        if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && Raylib.IsKeyPressed(KeyboardKey.Enter)))
-            Raylib.ToggleBorderlessWindowed();
-        if (Raylib.IsKeyPressed(KeyboardKey.F3))
-            _overlay.Visible = !_overlay.Visible;
         UpdateScreenSize();
         _input.Poll(Runtime.Input);
         if (_options.ScreenshotPath is not null && _options.Frames > 0 && FramesRun == _options.Frames - 1)
@@ -298,6 +244,27 @@ public sealed class WindowHost : IDisposable
         Runtime.Frame(dt);
         FramesRun++;
         _overlay.Record(dt);
+        var keys = ReadWindowKeys(Runtime.Input);
+        if ((keys & WindowKeys.ToggleFullscreen) != 0)
+            Raylib.ToggleBorderlessWindowed();
+        if ((keys & WindowKeys.ToggleOverlay) != 0)
+            _overlay.Visible = !_overlay.Visible;
+    }
+
+    /// <summary>
+    /// The host's own keys in the frame just run: F11 or Alt+Enter for fullscreen, F3 for the overlay. Read from
+    /// the frame's committed input, which keeps a tap that went down and up between two polls (raylib's
+    /// IsKeyPressed misses it).
+    /// </summary>
+    internal static WindowKeys ReadWindowKeys(InputState input)
+    {
+        var keys = WindowKeys.None;
+        bool alt = input.GetKey(KeyCode.LeftAlt) || input.GetKey(KeyCode.RightAlt);
+        if (input.GetKeyDown(KeyCode.F11) || (alt && input.GetKeyDown(KeyCode.Return)))
+            keys |= WindowKeys.ToggleFullscreen;
+        if (input.GetKeyDown(KeyCode.F3))
+            keys |= WindowKeys.ToggleOverlay;
+        return keys;
     }
 
     private static void UpdateScreenSize()
@@ -366,9 +333,10 @@ public sealed class WindowHost : IDisposable
         }
     }
 
+    /// <summary>Closes the runtime the same way when <see cref="Run"/> did not (it never opened a window).</summary>
     public void Dispose()
     {
-        if (Runtime.HasCurrent)
-            Runtime.Shutdown();
+        if (!Runtime.IsShutDown)
+            ReleaseRuntime();
     }
 }

@@ -26,6 +26,12 @@ public class HostOptionsTests
     [InlineData("option '--frames' needs a whole number of at least 1, not 'ten'", "--frames=ten")]
     [InlineData("option '--headless' takes no value", "--headless=yes")]
     [InlineData("option '--width' needs a whole number from 64 to 16384, not '32'", "--width", "32")]
+    [InlineData("option '--width' needs a whole number from 64 to 16384, not 'wide'", "--width", "wide")]
+    [InlineData("option '--width' needs a value", "--width")]
+    [InlineData("option '--height' needs a whole number from 64 to 16384, not '10'", "--height", "10")]
+    [InlineData("option '--frames' needs a whole number of at least 1, not '-3'", "--frames", "-3")]
+    [InlineData("option '--screenshot' needs a value", "--screenshot")]
+    [InlineData("option '--screenshot' needs a value", "--screenshot", "--frames")]
     public void RejectsBadCommandLinesWithOneLine(string message, params string[] args)
     {
         var e = Assert.Throws<HostOptionsException>(() => HostOptions.Parse(args));

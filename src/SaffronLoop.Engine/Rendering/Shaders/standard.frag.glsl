@@ -32,10 +32,10 @@ void main()
     vec3 ambient = _AmbientLight * mix(0.65, 1.25, n.y * 0.5 + 0.5);
     float gloss = clamp(_Glossiness, 0.0, 1.0);
     float power = exp2(3.0 + gloss * 7.0);
-    float spec = pow(max(dot(n, h), 0.0), power) * gloss * step(0.0, ndl) * (power + 8.0) / 64.0;
+    float specular = pow(max(dot(n, h), 0.0), power) * gloss * step(0.0, ndl) * (power + 8.0) / 64.0;
     float rim = pow(1.0 - max(dot(n, v), 0.0), 3.0) * 0.18;
 
-    vec3 lit = albedo.rgb * (ambient + _LightColor * diffuse) + _LightColor * spec * 0.35 + ambient * rim;
+    vec3 lit = albedo.rgb * (ambient + _LightColor * diffuse) + _LightColor * specular * 0.35 + ambient * rim;
 
     if (_FogDensity > 0.0)
     {
