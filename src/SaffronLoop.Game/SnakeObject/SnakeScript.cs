@@ -48,6 +48,12 @@ public class SnakeScript : Behaviour
     private const int SpareSegmentsKept = 4;
     private readonly Stack<SnakeSegment> _spareSegments = new(SpareSegmentsKept);
 
+    // PERF: colliders any segment let go of, disabled and parked by kind, for any segment's next collider
+    // of that kind: a head segment often needs more of one kind than it parked in its own earlier life.
+    // They stay under the segment that parked them until taken (bounded by the colliders ever live at once).
+    internal readonly List<SnakeSegmentCollider> ParkedCapsules = new(64);
+    internal readonly List<SnakeSegmentCollider> ParkedSpheres = new(64);
+
 #pragma warning disable IDE1006 // established name of the self-check's memory
     /// <summary>Nose point of the previous self-collision check.</summary>
     internal Vector3 lastNosePosition;
@@ -312,6 +318,8 @@ public class SnakeScript : Behaviour
         // the parked segments go with the snake's object; their meshes are assets of their own
         while (_spareSegments.TryPop(out var seg))
             EngineObject.Destroy(seg.GetMesh());
+        ParkedCapsules.Clear();
+        ParkedSpheres.Clear();
     }
 
     private void GetTailAndBodyLength(out SnakeSegment tail, out double bodyLength)

@@ -4,11 +4,6 @@ namespace SaffronLoop.Game.SnakeObject;
 
 public sealed partial class SnakeSegment
 {
-    // parked colliders of this segment, by kind (never more than its slots); a recycled segment keeps
-    // them for its next life
-    private readonly Stack<SnakeSegmentCollider> _spareCapsules = new(MaxPoints);
-    private readonly Stack<SnakeSegmentCollider> _spareSpheres = new(MaxPoints);
-
     /// <summary>
     /// (Re)makes the collider that ends at point <paramref name="ptIndex"/>. The moving head point
     /// calls this on every move; a joint's collider is fixed when the head leaves it.
@@ -41,7 +36,7 @@ public sealed partial class SnakeSegment
 
         ReleaseColliderAt(ptIndex);
         var made = SnakeSegmentCollider.Make(this, kind, radius, previousPosition, position,
-            kind == SnakeSegmentCollider.Kind.Capsule ? _spareCapsules : _spareSpheres);
+            kind == SnakeSegmentCollider.Kind.Capsule ? Snake.ParkedCapsules : Snake.ParkedSpheres);
         _colliders[ptIndex] = made;
         return made;
     }
@@ -49,8 +44,9 @@ public sealed partial class SnakeSegment
     public void DestroyColliderAt(int ptIndex) => ReleaseColliderAt(ptIndex);
 
     /// <summary>
-    /// Empties a slot, disposing its collider. Colliders the segment made for itself are parked for reuse
-    /// once no slot holds them any more (a disposed one may wait in its slot until then).
+    /// Empties a slot, disposing its collider. Colliders the segment made for itself are parked with the
+    /// snake for any segment's reuse once no slot holds them any more (a disposed one may wait in its slot
+    /// until then).
     /// </summary>
     private void ReleaseColliderAt(int ptIndex)
     {
@@ -63,7 +59,27 @@ public sealed partial class SnakeSegment
             return;
         // PERF: the head makes colliders about as fast as the tail lets them go; parking them makes
         // a crawling, turning snake allocate nothing for its joints
-        (c.IsCapsule ? _spareCapsules : _spareSpheres).Push(c);
+        (c.IsCapsule ? Snake.ParkedCapsules : Snake.ParkedSpheres).Add(c);
+    }
+
+    /// <summary>Takes the colliders parked under this segment's object out of the snake's pools, before the object is destroyed.</summary>
+    private void ForgetParkedColliders()
+    {
+        ForgetParkedIn(Snake.ParkedCapsules);
+        ForgetParkedIn(Snake.ParkedSpheres);
+    }
+
+    private void ForgetParkedIn(List<SnakeSegmentCollider> parked)
+    {
+        var own = GameObject.Transform;
+        int kept = 0;
+        for (int i = 0; i < parked.Count; i++)
+        {
+            var c = parked[i];
+            if (!ReferenceEquals(c.containerObject!.Transform.Parent, own))
+                parked[kept++] = c;
+        }
+        parked.RemoveRange(kept, parked.Count - kept);
     }
 
     /// <summary>The body only moves by growing, so the rigid body is kinematic and ignores gravity.</summary>

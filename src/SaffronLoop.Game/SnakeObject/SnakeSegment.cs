@@ -273,7 +273,7 @@ public sealed partial class SnakeSegment
 
     /// <summary>
     /// Parks a segment the snake let go of, for it to start again as a later head segment: its colliders
-    /// are disposed (parked with the segment), its renderer stops drawing, and its object stays under the
+    /// are disposed (parked with the snake), its renderer stops drawing, and its object stays under the
     /// snake, so that object, mesh, renderer and rigid body are all reused.
     /// </summary>
     internal void Retire()
@@ -309,6 +309,7 @@ public sealed partial class SnakeSegment
     /// <summary>Removes the segment's object with everything on it.</summary>
     public void Detach()
     {
+        ForgetParkedColliders();
         GameObject.SetActive(false);
         GameObject.Transform.SetParent(null, false);
         EngineObject.Destroy(GameObject);

@@ -11,8 +11,14 @@ public sealed class SnakeSegmentCollider : IDisposable
 {
     public const string CapsuleObjectName = "SnakeCapsuleCollider";
 
+    /// <summary>Name of the unturned child object carrying a segment's own sphere (one that can be parked).</summary>
+    public const string SphereObjectName = "SnakeSphereCollider";
+
 #pragma warning disable IDE1006 // established member names of the collider record
-    /// <summary>The child object carrying a capsule; null for a sphere.</summary>
+    /// <summary>
+    /// The child object carrying a capsule, or a segment's own sphere; null for a sphere made on its own,
+    /// which sits directly on the segment's object.
+    /// </summary>
     internal readonly GameObject? containerObject;
 
     internal readonly Collider collider;
@@ -20,7 +26,7 @@ public sealed class SnakeSegmentCollider : IDisposable
 
     private bool _destroyed;
 
-    /// <summary>Made by a segment for its own slots: disposing parks the parts for the segment's next collider of this kind.</summary>
+    /// <summary>Made by a segment for its own slots: disposing parks the parts for the snake's next collider of this kind.</summary>
     private readonly bool _recycled;
 
     private SnakeSegmentCollider(SnakeSegment segment, Vector3 from, Vector3 to, float radius, bool recycled = false)
@@ -40,7 +46,18 @@ public sealed class SnakeSegmentCollider : IDisposable
         Made++;
         _recycled = recycled;
         Position = at;
-        var sphere = segment.GameObject.AddComponent<SphereCollider>();
+        var host = segment.GameObject;
+        if (recycled)
+        {
+            // PERF: a sphere that may be parked sits on an unturned child at the segment's origin, so another
+            // segment can take it by reparenting; its centre in the segment's frame is the same as on the
+            // segment's own object
+            containerObject = new GameObject(SphereObjectName);
+            containerObject.Layer = host.Layer;
+            containerObject.Transform.SetParent(host.Transform, false);
+            host = containerObject;
+        }
+        var sphere = host.AddComponent<SphereCollider>();
         sphere.Radius = radius;
         sphere.Center = at + new Vector3(0f, radius, 0f);
         collider = sphere;
@@ -54,7 +71,7 @@ public sealed class SnakeSegmentCollider : IDisposable
 
     internal bool IsDisposed => _destroyed;
 
-    internal bool IsCapsule => containerObject is not null;
+    internal bool IsCapsule => collider is CapsuleCollider;
 
     internal bool IsRecycled => _recycled;
 
@@ -71,15 +88,18 @@ public sealed class SnakeSegmentCollider : IDisposable
 
     /// <summary>
     /// A collider of the given kind for one of <paramref name="segment"/>'s own slots: a parked one from
-    /// <paramref name="spares"/> brought back at its new place, or a new one that can be parked in turn.
+    /// <paramref name="spares"/> (parked by any segment) brought back at its new place under this segment,
+    /// or a new one that can be parked in turn.
     /// </summary>
-    internal static SnakeSegmentCollider? Make(SnakeSegment segment, Kind kind, float radius, Vector3 previousPosition, Vector3 position, Stack<SnakeSegmentCollider> spares)
+    internal static SnakeSegmentCollider? Make(SnakeSegment segment, Kind kind, float radius, Vector3 previousPosition, Vector3 position, List<SnakeSegmentCollider> spares)
     {
         if (kind == Kind.None)
             return null;
-        if (spares.TryPop(out var spare))
+        if (spares.Count > 0)
         {
-            spare.Revive(previousPosition, position, radius);
+            var spare = spares[^1];
+            spares.RemoveAt(spares.Count - 1);
+            spare.Revive(segment, previousPosition, position, radius);
             return spare;
         }
         return kind == Kind.Capsule
@@ -160,11 +180,15 @@ public sealed class SnakeSegmentCollider : IDisposable
             EngineObject.Destroy(containerObject);
     }
 
-    /// <summary>A parked collider taken back into use: placed as if just made, then enabled again.</summary>
-    private void Revive(Vector3 previousPosition, Vector3 position, float radius)
+    /// <summary>A parked collider taken back into use by <paramref name="segment"/>: placed as if just made there, then enabled again.</summary>
+    private void Revive(SnakeSegment segment, Vector3 previousPosition, Vector3 position, float radius)
     {
         Made++;
         _destroyed = false;
+        // moved while disabled, so it is out of the physics world and no body sees it pass between them
+        var t = containerObject!.Transform;
+        if (!ReferenceEquals(t.Parent, segment.GameObject.Transform))
+            t.SetParent(segment.GameObject.Transform, false);
         // fitted while still disabled, so the physics world takes it in at its new place and size
         Recreate(previousPosition, position, radius);
         collider.Enabled = true;
