@@ -54,6 +54,11 @@ public class SnakeScript : Behaviour
     internal readonly List<SnakeSegmentCollider> ParkedCapsules = new(64);
     internal readonly List<SnakeSegmentCollider> ParkedSpheres = new(64);
 
+    // PERF: how many parked colliders of each kind a newly built segment makes sure of: the colliders live
+    // at once rise a little above those of the growth now and then as the path bends, and a few spare
+    // ones keep such a frame from making one (built with the segment, which makes objects anyway)
+    internal const int ParkedCollidersReserved = 4;
+
 #pragma warning disable IDE1006 // established name of the self-check's memory
     /// <summary>Nose point of the previous self-collision check.</summary>
     internal Vector3 lastNosePosition;
@@ -294,7 +299,10 @@ public class SnakeScript : Behaviour
         if (_spareSegments.TryPop(out var seg))
             seg.Restart(from, fromdirection, head, bodyMaterial);
         else
+        {
             seg = new SnakeSegment(this, from, fromdirection, head, bodyMaterial);
+            seg.ReserveParkedColliders(ParkedCollidersReserved);
+        }
         _segments.Insert(0, seg);
         seg.Attach(GameObject);
         return seg;

@@ -62,6 +62,16 @@ public sealed partial class SnakeSegment
         (c.IsCapsule ? Snake.ParkedCapsules : Snake.ParkedSpheres).Add(c);
     }
 
+    /// <summary>Tops the snake's parked colliders of each kind up to <paramref name="perKind"/>, made under this segment.</summary>
+    internal void ReserveParkedColliders(int perKind)
+    {
+        float radius = SnakeBodyShader.BodySize * Snake.SnakeSize * SnakeBodyShader.RealBodyRadius;
+        while (Snake.ParkedCapsules.Count < perKind)
+            Snake.ParkedCapsules.Add(SnakeSegmentCollider.MakeParked(this, SnakeSegmentCollider.Kind.Capsule, radius));
+        while (Snake.ParkedSpheres.Count < perKind)
+            Snake.ParkedSpheres.Add(SnakeSegmentCollider.MakeParked(this, SnakeSegmentCollider.Kind.Sphere, radius));
+    }
+
     /// <summary>Takes the colliders parked under this segment's object out of the snake's pools, before the object is destroyed.</summary>
     private void ForgetParkedColliders()
     {

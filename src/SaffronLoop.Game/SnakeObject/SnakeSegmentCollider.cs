@@ -31,7 +31,6 @@ public sealed class SnakeSegmentCollider : IDisposable
 
     private SnakeSegmentCollider(SnakeSegment segment, Vector3 from, Vector3 to, float radius, bool recycled = false)
     {
-        Made++;
         _recycled = recycled;
         Position = to;
         containerObject = new GameObject(CapsuleObjectName);
@@ -43,7 +42,6 @@ public sealed class SnakeSegmentCollider : IDisposable
 
     private SnakeSegmentCollider(SnakeSegment segment, Vector3 at, float radius, bool recycled = false)
     {
-        Made++;
         _recycled = recycled;
         Position = at;
         var host = segment.GameObject;
@@ -63,7 +61,7 @@ public sealed class SnakeSegmentCollider : IDisposable
         collider = sphere;
     }
 
-    /// <summary>Counts colliders made (benchmarks tell frames that make one from steady frames).</summary>
+    /// <summary>Counts colliders made or brought back into use (benchmarks tell frames that make one from steady frames).</summary>
     internal static long Made { get; private set; }
 
     /// <summary>The polyline point at which this collider ends.</summary>
@@ -78,7 +76,10 @@ public sealed class SnakeSegmentCollider : IDisposable
     /// <summary>Picks a capsule, a sphere, or nothing when the point is too close to the previous collider's end.</summary>
     public static SnakeSegmentCollider? Create(SnakeSegment segment, float radius, SnakeSegmentCollider? previousCollider, Vector3 previousPosition, Vector3 position)
     {
-        return Choose(radius, previousCollider, previousPosition, position) switch
+        var kind = Choose(radius, previousCollider, previousPosition, position);
+        if (kind != Kind.None)
+            Made++;
+        return kind switch
         {
             Kind.Capsule => new SnakeSegmentCollider(segment, previousPosition, position, radius),
             Kind.Sphere => new SnakeSegmentCollider(segment, position, radius),
@@ -102,9 +103,20 @@ public sealed class SnakeSegmentCollider : IDisposable
             spare.Revive(segment, previousPosition, position, radius);
             return spare;
         }
+        Made++;
         return kind == Kind.Capsule
             ? new SnakeSegmentCollider(segment, previousPosition, position, radius, recycled: true)
             : new SnakeSegmentCollider(segment, position, radius, recycled: true);
+    }
+
+    /// <summary>A collider made straight into the parked state (disabled, disposed), for any segment to take.</summary>
+    internal static SnakeSegmentCollider MakeParked(SnakeSegment segment, Kind kind, float radius)
+    {
+        var c = kind == Kind.Capsule
+            ? new SnakeSegmentCollider(segment, Vector3.Zero, Vector3.Zero, radius, recycled: true)
+            : new SnakeSegmentCollider(segment, Vector3.Zero, radius, recycled: true);
+        c.Dispose();
+        return c;
     }
 
     internal enum Kind
