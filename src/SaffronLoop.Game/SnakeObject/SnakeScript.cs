@@ -296,15 +296,15 @@ public class SnakeScript : Behaviour
 
     private SnakeSegment CreateSegment(Vector3 from, Vector3 fromdirection, Vector3 head)
     {
-        if (_spareSegments.TryPop(out var seg))
-            seg.Restart(from, fromdirection, head, bodyMaterial);
+        bool reused = _spareSegments.TryPop(out var seg);
+        if (reused)
+            seg!.Restart(from, fromdirection, head, bodyMaterial);
         else
-        {
             seg = new SnakeSegment(this, from, fromdirection, head, bodyMaterial);
+        _segments.Insert(0, seg!);
+        seg!.Attach(GameObject);
+        if (!reused)
             seg.ReserveParkedColliders(ParkedCollidersReserved);
-        }
-        _segments.Insert(0, seg);
-        seg.Attach(GameObject);
         return seg;
     }
 

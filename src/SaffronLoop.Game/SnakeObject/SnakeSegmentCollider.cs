@@ -109,7 +109,11 @@ public sealed class SnakeSegmentCollider : IDisposable
             : new SnakeSegmentCollider(segment, position, radius, recycled: true);
     }
 
-    /// <summary>A collider made straight into the parked state (disabled, disposed), for any segment to take.</summary>
+    /// <summary>
+    /// A collider made straight into the parked state (disabled, disposed), for any segment to take. Made
+    /// under an attached segment, it passes through the physics world once, which makes its shape now
+    /// rather than when it is first taken.
+    /// </summary>
     internal static SnakeSegmentCollider MakeParked(SnakeSegment segment, Kind kind, float radius)
     {
         var c = kind == Kind.Capsule
