@@ -78,23 +78,6 @@ internal sealed class PhysicsBody
         body.Tag = this;
     }
 
-    // the Jitter body's own shape list; looked up once, and only used to reserve room in it
-    private static readonly System.Reflection.FieldInfo? s_shapeListField =
-        typeof(JRigidBody).GetField("InternalShapes", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public);
-
-    /// <summary>
-    /// Reserves room for <paramref name="count"/> colliders here and on the Jitter body.
-    /// </summary>
-    public void EnsureColliderCapacity(int count)
-    {
-        // PERF: both lists otherwise grow (allocate) the first time the body holds more colliders than
-        // ever before; Jitter offers no capacity, so its list is reached once by name and left alone if
-        // a later version has none (then only the allocation comes back)
-        Colliders.EnsureCapacity(count);
-        if (s_shapeListField?.GetValue(JBody) is List<Jitter2.Collision.Shapes.RigidBodyShape> shapes)
-            shapes.EnsureCapacity(count);
-    }
-
     public bool IsStaticCollider => Rigidbody is null;
 
     public bool IsKinematic => Rigidbody is not null && Rigidbody.IsKinematic;

@@ -478,8 +478,6 @@ public sealed partial class PhysicsWorld : SceneSystem
         jb.Position = t.Position;
         jb.Orientation = t.Rotation;
         var body = new PhysicsBody(this, jb, rb, t);
-        if (rb.ColliderCapacity > 0)
-            body.EnsureColliderCapacity(rb.ColliderCapacity);
         rb.Body = body;
         rb.World = this;
         body.ListIndex = _rigidbodies.Count;

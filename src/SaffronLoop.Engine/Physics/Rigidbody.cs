@@ -25,8 +25,6 @@ public sealed class Rigidbody : Component
     private Vector3 _centerOfMass;
     [SerializeField]
     private bool _centerOfMassSet;
-    [SerializeField]
-    private int _colliderCapacity;
 
     // values given while the body is not in a world yet
     private Vector3 _velocity;
@@ -34,21 +32,6 @@ public sealed class Rigidbody : Component
 
     internal PhysicsWorld? World;
     internal PhysicsBody? Body;
-
-    /// <summary>
-    /// Room reserved for this many colliders on the body, so one whose colliders come and go in play
-    /// never grows its lists when it holds more of them than ever before (room already there is kept).
-    /// </summary>
-    public int ColliderCapacity
-    {
-        get => _colliderCapacity;
-        set
-        {
-            ArgumentOutOfRangeException.ThrowIfNegative(value);
-            _colliderCapacity = value;
-            Body?.EnsureColliderCapacity(_colliderCapacity);
-        }
-    }
 
     public float Mass
     {

@@ -100,7 +100,5 @@ public sealed partial class SnakeSegment
         body.UseGravity = false;
         body.Mass = 0.5f;
         body.Interpolation = RigidbodyInterpolation.Extrapolate;
-        // PERF: a reused segment may hold more colliders than in any earlier life: room for one per slot
-        body.ColliderCapacity = MaxPoints;
     }
 }
