@@ -202,6 +202,99 @@ public class SnakeCollidersTests
         Assert.Equal(["Enter", "Stay", "Stay", "Exit", "Enter", "Stay"], log.Events);
     }
 
+    // The parked colliders are the snake's: a collider one segment let go of is taken by another, moves
+    // under that segment's object and body, and touches only where the taking segment makes it.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AColliderParkedByOneSegmentIsTakenByAnotherAndTouchesOnlyThere(bool capsule)
+    {
+        using var host = new HeadlessHost(0.02f);
+        var snake = NewSnake(position: new Vector3(20, 0, 20), start: false);
+        snake.MoveEnabled = false;
+        // a capsule from a point 0.5 back, or a sphere at a point only 0.05 from the previous one
+        var back = new Vector3(0, 0, capsule ? -0.5f : -0.05f);
+        var atA = new Vector3(3, 0, 0.25f);
+        var atB = new Vector3(0, 0, 0.25f);
+        var a = NewSegment(snake, atA + back, atA);
+        var b = NewSegment(snake, atB + back, atB);
+        a.Attach(snake.GameObject);
+        b.Attach(snake.GameObject);
+        var logA = Rock(atA);
+        var logB = Rock(atB);
+        host.Step(); // the snake starts: its own stub and the stock of parked colliders that comes with it
+        var pool = capsule ? snake.ParkedCapsules : snake.ParkedSpheres;
+        int stock = pool.Count;
+
+        var made = a.CreateColliderAt(1)!;
+        Assert.Equal(capsule, made.IsCapsule);
+        host.Step(2);
+        Assert.Equal(["Enter", "Stay"], logA.Events);
+        a.DestroyColliderAt(1);
+        Assert.Equal(stock, pool.Count); // taken from the stock, and back
+        Assert.Same(made, pool[^1]);
+        host.Step(2);
+        Assert.Equal(["Enter", "Stay", "Exit"], logA.Events);
+
+        var taken = b.CreateColliderAt(1)!;
+        Assert.Same(made, taken);
+        Assert.Equal(stock - 1, pool.Count);
+        Assert.Same(b.GameObject.Transform, taken.containerObject!.Transform.Parent);
+        Assert.Same(b.GameObject.GetComponent<Rigidbody>(), taken.collider.AttachedRigidbody);
+        Assert.Equal(atB, taken.Position);
+        if (!capsule)
+        {
+            // the sphere's child is unturned at the segment's origin: its centre is one radius above the point in the segment's frame
+            Assert.Equal(Vector3.Zero, taken.containerObject.Transform.LocalPosition);
+            Assert.Equal(Quaternion.Identity, taken.containerObject.Transform.LocalRotation);
+            Assert.Equal(atB + new Vector3(0, Radius, 0), ((SphereCollider)taken.collider).Center);
+        }
+        host.Step(2);
+        Assert.Equal(["Enter", "Stay", "Exit"], logA.Events);
+        Assert.Equal(["Enter", "Stay"], logB.Events);
+        b.DestroyColliderAt(1);
+        host.Step(2);
+        Assert.Equal(["Enter", "Stay", "Exit"], logB.Events);
+        Assert.Equal(3, logA.Events.Count);
+    }
+
+    // a segment whose object is destroyed takes the colliders parked under it out of the snake's pool
+    [Fact]
+    public void ADetachedSegmentLeavesNoParkedColliderBehind()
+    {
+        using var host = new HeadlessHost(0.02f);
+        var snake = NewSnake(position: new Vector3(20, 0, 20), start: false);
+        snake.MoveEnabled = false;
+        var a = NewSegment(snake, Vector3.Zero, new Vector3(0, 0, 0.5f));
+        var b = NewSegment(snake, new Vector3(2, 0, 0), new Vector3(2, 0, 0.5f));
+        var c = NewSegment(snake, new Vector3(4, 0, 0), new Vector3(4, 0, 0.5f));
+        foreach (var s in new[] { a, b, c })
+            s.Attach(snake.GameObject);
+        host.Step();
+        var parkedA = a.CreateColliderAt(1)!;
+        var parkedB = b.CreateColliderAt(1)!;
+        b.DestroyColliderAt(1);
+        a.DestroyColliderAt(1);
+
+        a.Detach();
+        Assert.DoesNotContain(parkedA, snake.ParkedCapsules);
+        Assert.Contains(parkedB, snake.ParkedCapsules);
+        host.Step();
+        Assert.True(parkedA.containerObject!.IsDestroyed);
+        Assert.All(snake.ParkedCapsules, p => Assert.False(p.containerObject!.IsDestroyed));
+        var taken = c.CreateColliderAt(1)!;
+        Assert.Same(parkedB, taken);
+        Assert.True(taken.collider.Enabled);
+    }
+
+    private static TouchLog Rock(Vector3 at)
+    {
+        var rock = new GameObject("rock") { IsStatic = true };
+        rock.Transform.Position = at;
+        rock.AddComponent<BoxCollider>().Size = new Vector3(0.2f);
+        return rock.AddComponent<TouchLog>();
+    }
+
     [Fact]
     public void SegmentsLetGoAtTheTailAreReusedAtTheHeadAndShowNothingWhileParked()
     {
