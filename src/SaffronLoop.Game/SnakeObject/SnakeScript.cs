@@ -48,16 +48,16 @@ public class SnakeScript : Behaviour
     private const int SpareSegmentsKept = 4;
     private readonly Stack<SnakeSegment> _spareSegments = new(SpareSegmentsKept);
 
-    // PERF: colliders any segment let go of, disabled and parked by kind, for any segment's next collider
-    // of that kind: a head segment often needs more of one kind than it parked in its own earlier life.
-    // They stay under the segment that parked them until taken (bounded by the colliders ever live at once).
+    // PERF: capsules any segment let go of, disabled and parked, for any segment's next capsule: a head
+    // segment often needs more of them than it parked in its own earlier life. They stay under the segment
+    // that parked them until taken (bounded by the capsules ever live at once). Spheres are parked by their
+    // own segment: a sphere sits on the segment's object and cannot move to another.
     internal readonly List<SnakeSegmentCollider> ParkedCapsules = new(64);
-    internal readonly List<SnakeSegmentCollider> ParkedSpheres = new(64);
 
-    // PERF: how many parked colliders of each kind a newly built segment makes sure of: the colliders live
-    // at once rise a little above those of the growth now and then as the path bends, and a few spare
-    // ones keep such a frame from making one (built with the segment, which makes objects anyway)
-    internal const int ParkedCollidersReserved = 4;
+    // PERF: how many parked capsules a newly built segment makes sure of: the capsules live at once rise a
+    // little above those of the growth now and then as the path bends, and a few spare ones keep such a
+    // frame from making one (built with the segment, which makes objects anyway)
+    internal const int ParkedCapsulesReserved = 4;
 
 #pragma warning disable IDE1006 // established name of the self-check's memory
     /// <summary>Nose point of the previous self-collision check.</summary>
@@ -304,7 +304,7 @@ public class SnakeScript : Behaviour
         _segments.Insert(0, seg!);
         seg!.Attach(GameObject);
         if (!reused)
-            seg.ReserveParkedColliders(ParkedCollidersReserved);
+            seg.ReserveParkedCapsules(ParkedCapsulesReserved);
         return seg;
     }
 
@@ -327,7 +327,6 @@ public class SnakeScript : Behaviour
         while (_spareSegments.TryPop(out var seg))
             EngineObject.Destroy(seg.GetMesh());
         ParkedCapsules.Clear();
-        ParkedSpheres.Clear();
     }
 
     private void GetTailAndBodyLength(out SnakeSegment tail, out double bodyLength)

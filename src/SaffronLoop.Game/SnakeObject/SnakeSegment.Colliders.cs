@@ -4,6 +4,10 @@ namespace SaffronLoop.Game.SnakeObject;
 
 public sealed partial class SnakeSegment
 {
+    // parked spheres of this segment (never more than its slots); they sit on the segment's own object, so
+    // only this segment can take them back, also in its next life as a recycled segment
+    private readonly List<SnakeSegmentCollider> _spareSpheres = new(MaxPoints);
+
     /// <summary>
     /// (Re)makes the collider that ends at point <paramref name="ptIndex"/>. The moving head point
     /// calls this on every move; a joint's collider is fixed when the head leaves it.
@@ -36,7 +40,7 @@ public sealed partial class SnakeSegment
 
         ReleaseColliderAt(ptIndex);
         var made = SnakeSegmentCollider.Make(this, kind, radius, previousPosition, position,
-            kind == SnakeSegmentCollider.Kind.Capsule ? Snake.ParkedCapsules : Snake.ParkedSpheres);
+            kind == SnakeSegmentCollider.Kind.Capsule ? Snake.ParkedCapsules : _spareSpheres);
         _colliders[ptIndex] = made;
         return made;
     }
@@ -44,9 +48,9 @@ public sealed partial class SnakeSegment
     public void DestroyColliderAt(int ptIndex) => ReleaseColliderAt(ptIndex);
 
     /// <summary>
-    /// Empties a slot, disposing its collider. Colliders the segment made for itself are parked with the
-    /// snake for any segment's reuse once no slot holds them any more (a disposed one may wait in its slot
-    /// until then).
+    /// Empties a slot, disposing its collider. Colliders the segment made for itself are parked once no slot
+    /// holds them any more (a disposed one may wait in its slot until then): capsules with the snake for any
+    /// segment's reuse, spheres with this segment.
     /// </summary>
     private void ReleaseColliderAt(int ptIndex)
     {
@@ -59,28 +63,30 @@ public sealed partial class SnakeSegment
             return;
         // PERF: the head makes colliders about as fast as the tail lets them go; parking them makes
         // a crawling, turning snake allocate nothing for its joints
-        (c.IsCapsule ? Snake.ParkedCapsules : Snake.ParkedSpheres).Add(c);
+        if (c.IsCapsule)
+            Snake.ParkedCapsules.Add(c);
+        else
+            _spareSpheres.Add(c);
     }
 
-    /// <summary>Tops the snake's parked colliders of each kind up to <paramref name="perKind"/>, made under this segment.</summary>
-    internal void ReserveParkedColliders(int perKind)
+    /// <summary>
+    /// Tops the snake's parked capsules up to <paramref name="count"/>, made under this segment. Spheres get
+    /// no such stock: they cannot move to the segment that would need them.
+    /// </summary>
+    internal void ReserveParkedCapsules(int count)
     {
         float radius = SnakeBodyShader.BodySize * Snake.SnakeSize * SnakeBodyShader.RealBodyRadius;
-        while (Snake.ParkedCapsules.Count < perKind)
-            Snake.ParkedCapsules.Add(SnakeSegmentCollider.MakeParked(this, SnakeSegmentCollider.Kind.Capsule, radius));
-        while (Snake.ParkedSpheres.Count < perKind)
-            Snake.ParkedSpheres.Add(SnakeSegmentCollider.MakeParked(this, SnakeSegmentCollider.Kind.Sphere, radius));
+        while (Snake.ParkedCapsules.Count < count)
+            Snake.ParkedCapsules.Add(SnakeSegmentCollider.MakeParkedCapsule(this, radius));
     }
 
-    /// <summary>Takes the colliders parked under this segment's object out of the snake's pools, before the object is destroyed.</summary>
+    /// <summary>
+    /// Takes the capsules parked under this segment's object out of the snake's pool, before the object is
+    /// destroyed (its own parked spheres go with it).
+    /// </summary>
     private void ForgetParkedColliders()
     {
-        ForgetParkedIn(Snake.ParkedCapsules);
-        ForgetParkedIn(Snake.ParkedSpheres);
-    }
-
-    private void ForgetParkedIn(List<SnakeSegmentCollider> parked)
-    {
+        var parked = Snake.ParkedCapsules;
         var own = GameObject.Transform;
         int kept = 0;
         for (int i = 0; i < parked.Count; i++)

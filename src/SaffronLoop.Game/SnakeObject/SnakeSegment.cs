@@ -273,8 +273,8 @@ public sealed partial class SnakeSegment
 
     /// <summary>
     /// Parks a segment the snake let go of, for it to start again as a later head segment: its colliders
-    /// are disposed (parked with the snake), its renderer stops drawing, and its object stays under the
-    /// snake, so that object, mesh, renderer and rigid body are all reused.
+    /// are disposed (capsules parked with the snake, spheres with the segment), its renderer stops drawing,
+    /// and its object stays under the snake, so that object, mesh, renderer and rigid body are all reused.
     /// </summary>
     internal void Retire()
     {

@@ -11,14 +11,8 @@ public sealed class SnakeSegmentCollider : IDisposable
 {
     public const string CapsuleObjectName = "SnakeCapsuleCollider";
 
-    /// <summary>Name of the unturned child object carrying a segment's own sphere (one that can be parked).</summary>
-    public const string SphereObjectName = "SnakeSphereCollider";
-
 #pragma warning disable IDE1006 // established member names of the collider record
-    /// <summary>
-    /// The child object carrying a capsule, or a segment's own sphere; null for a sphere made on its own,
-    /// which sits directly on the segment's object.
-    /// </summary>
+    /// <summary>The child object carrying a capsule; null for a sphere, which sits directly on the segment's object.</summary>
     internal readonly GameObject? containerObject;
 
     internal readonly Collider collider;
@@ -26,7 +20,10 @@ public sealed class SnakeSegmentCollider : IDisposable
 
     private bool _destroyed;
 
-    /// <summary>Made by a segment for its own slots: disposing parks the parts for the snake's next collider of this kind.</summary>
+    /// <summary>
+    /// Made by a segment for its own slots: disposing parks the parts, a capsule for the snake's next capsule,
+    /// a sphere for the same segment's next sphere.
+    /// </summary>
     private readonly bool _recycled;
 
     private SnakeSegmentCollider(SnakeSegment segment, Vector3 from, Vector3 to, float radius, bool recycled = false)
@@ -44,18 +41,9 @@ public sealed class SnakeSegmentCollider : IDisposable
     {
         _recycled = recycled;
         Position = at;
-        var host = segment.GameObject;
-        if (recycled)
-        {
-            // PERF: a sphere that may be parked sits on an unturned child at the segment's origin, so another
-            // segment can take it by reparenting; its centre in the segment's frame is the same as on the
-            // segment's own object
-            containerObject = new GameObject(SphereObjectName);
-            containerObject.Layer = host.Layer;
-            containerObject.Transform.SetParent(host.Transform, false);
-            host = containerObject;
-        }
-        var sphere = host.AddComponent<SphereCollider>();
+        // directly on the segment's object, so a contact with the body reports the segment; a component cannot
+        // change objects, so a parked sphere only ever serves the segment that made it
+        var sphere = segment.GameObject.AddComponent<SphereCollider>();
         sphere.Radius = radius;
         sphere.Center = at + new Vector3(0f, radius, 0f);
         collider = sphere;
@@ -89,8 +77,9 @@ public sealed class SnakeSegmentCollider : IDisposable
 
     /// <summary>
     /// A collider of the given kind for one of <paramref name="segment"/>'s own slots: a parked one from
-    /// <paramref name="spares"/> (parked by any segment) brought back at its new place under this segment,
-    /// or a new one that can be parked in turn.
+    /// <paramref name="spares"/> brought back at its new place under this segment, or a new one that can be
+    /// parked in turn. Capsules come from the snake's pool (parked by any segment), spheres from the
+    /// segment's own.
     /// </summary>
     internal static SnakeSegmentCollider? Make(SnakeSegment segment, Kind kind, float radius, Vector3 previousPosition, Vector3 position, List<SnakeSegmentCollider> spares)
     {
@@ -110,15 +99,13 @@ public sealed class SnakeSegmentCollider : IDisposable
     }
 
     /// <summary>
-    /// A collider made straight into the parked state (disabled, disposed), for any segment to take. Made
+    /// A capsule made straight into the parked state (disabled, disposed), for any segment to take. Made
     /// under an attached segment, it passes through the physics world once, which makes its shape now
     /// rather than when it is first taken.
     /// </summary>
-    internal static SnakeSegmentCollider MakeParked(SnakeSegment segment, Kind kind, float radius)
+    internal static SnakeSegmentCollider MakeParkedCapsule(SnakeSegment segment, float radius)
     {
-        var c = kind == Kind.Capsule
-            ? new SnakeSegmentCollider(segment, Vector3.Zero, Vector3.Zero, radius, recycled: true)
-            : new SnakeSegmentCollider(segment, Vector3.Zero, radius, recycled: true);
+        var c = new SnakeSegmentCollider(segment, Vector3.Zero, Vector3.Zero, radius, recycled: true);
         c.Dispose();
         return c;
     }
@@ -201,9 +188,12 @@ public sealed class SnakeSegmentCollider : IDisposable
     {
         Made++;
         _destroyed = false;
-        // moved while disabled, so it is out of the physics world and no body sees it pass between them
-        var t = containerObject!.Transform;
-        if (!ReferenceEquals(t.Parent, segment.GameObject.Transform))
+        // a capsule's container moves while disabled, so it is out of the physics world and no body sees it
+        // pass between them; a sphere is only ever taken back by its own segment
+        System.Diagnostics.Debug.Assert(containerObject is not null || ReferenceEquals(collider.GameObject, segment.GameObject),
+            "a parked sphere is taken back only by the segment it sits on");
+        var t = containerObject?.Transform;
+        if (t is not null && !ReferenceEquals(t.Parent, segment.GameObject.Transform))
             t.SetParent(segment.GameObject.Transform, false);
         // fitted while still disabled, so the physics world takes it in at its new place and size
         Recreate(previousPosition, position, radius);

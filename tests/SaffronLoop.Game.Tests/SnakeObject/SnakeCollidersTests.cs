@@ -1,5 +1,6 @@
 using System.Numerics;
 using SaffronLoop.Engine;
+using SaffronLoop.Game.Gameplay;
 using SaffronLoop.Game.SnakeObject;
 using static SaffronLoop.Game.Tests.SnakeObject.SnakeTestKit;
 
@@ -202,12 +203,14 @@ public class SnakeCollidersTests
         Assert.Equal(["Enter", "Stay", "Stay", "Exit", "Enter", "Stay"], log.Events);
     }
 
-    // The parked colliders are the snake's: a collider one segment let go of is taken by another, moves
-    // under that segment's object and body, and touches only where the taking segment makes it.
+    // A parked capsule is the snake's: one segment let go of is taken by another, its container moves under
+    // that segment's object and body. A sphere sits on its segment's own object and stays there: another
+    // segment makes its own, and the parked one comes back only to the segment that let it go. Either way
+    // a collider touches only where it is made, and leaves with an exit.
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void AColliderParkedByOneSegmentIsTakenByAnotherAndTouchesOnlyThere(bool capsule)
+    public void AParkedCapsuleMovesToAnotherSegmentAndASphereStaysOnItsOwn(bool capsule)
     {
         using var host = new HeadlessHost(0.02f);
         var snake = NewSnake(position: new Vector3(20, 0, 20), start: false);
@@ -222,32 +225,35 @@ public class SnakeCollidersTests
         b.Attach(snake.GameObject);
         var logA = Rock(atA);
         var logB = Rock(atB);
-        host.Step(); // the snake starts: its own stub and the stock of parked colliders that comes with it
-        var pool = capsule ? snake.ParkedCapsules : snake.ParkedSpheres;
-        int stock = pool.Count;
+        host.Step(); // the snake starts: its own stub and the stock of parked capsules that comes with it
+        int stock = snake.ParkedCapsules.Count;
 
         var made = a.CreateColliderAt(1)!;
         Assert.Equal(capsule, made.IsCapsule);
+        Assert.Same(capsule ? made.containerObject : a.GameObject, made.collider.GameObject);
         host.Step(2);
         Assert.Equal(["Enter", "Stay"], logA.Events);
         a.DestroyColliderAt(1);
-        Assert.Equal(stock, pool.Count); // taken from the stock, and back
-        Assert.Same(made, pool[^1]);
+        Assert.Equal(stock, snake.ParkedCapsules.Count); // a capsule is taken from the stock and back; a sphere never joins it
+        Assert.Equal(capsule, snake.ParkedCapsules.Contains(made));
         host.Step(2);
         Assert.Equal(["Enter", "Stay", "Exit"], logA.Events);
 
         var taken = b.CreateColliderAt(1)!;
-        Assert.Same(made, taken);
-        Assert.Equal(stock - 1, pool.Count);
-        Assert.Same(b.GameObject.Transform, taken.containerObject!.Transform.Parent);
+        Assert.Equal(capsule, ReferenceEquals(made, taken));
         Assert.Same(b.GameObject.GetComponent<Rigidbody>(), taken.collider.AttachedRigidbody);
         Assert.Equal(atB, taken.Position);
-        if (!capsule)
+        if (capsule)
         {
-            // the sphere's child is unturned at the segment's origin: its centre is one radius above the point in the segment's frame
-            Assert.Equal(Vector3.Zero, taken.containerObject.Transform.LocalPosition);
-            Assert.Equal(Quaternion.Identity, taken.containerObject.Transform.LocalRotation);
+            Assert.Same(b.GameObject.Transform, taken.containerObject!.Transform.Parent);
+        }
+        else
+        {
+            Assert.Null(taken.containerObject);
+            Assert.Same(b.GameObject, taken.collider.GameObject);
             Assert.Equal(atB + new Vector3(0, Radius, 0), ((SphereCollider)taken.collider).Center);
+            Assert.Same(a.GameObject, made.collider.GameObject); // still parked on its own segment
+            Assert.False(made.collider.Enabled);
         }
         host.Step(2);
         Assert.Equal(["Enter", "Stay", "Exit"], logA.Events);
@@ -256,6 +262,44 @@ public class SnakeCollidersTests
         host.Step(2);
         Assert.Equal(["Enter", "Stay", "Exit"], logB.Events);
         Assert.Equal(3, logA.Events.Count);
+
+        if (!capsule)
+        {
+            // the segment that let its sphere go takes that one back, where it is made again
+            Assert.Same(made, a.CreateColliderAt(1));
+            Assert.True(made.collider.Enabled);
+            host.Step(2);
+            Assert.Equal(["Enter", "Stay", "Exit", "Enter", "Stay"], logA.Events);
+            Assert.Equal(3, logB.Events.Count);
+        }
+    }
+
+    // whatever touches the body sees the segment's object, whether a capsule's container or a sphere carries the contact
+    [Theory]
+    [InlineData(true, "SnakeCapsuleCollider")]
+    [InlineData(false, "SnakeSegment")]
+    public void ADestructibleHitByTheBodyNamesTheObjectThatTouchedIt(bool capsule, string expected)
+    {
+        var log = new ListLog();
+        using var host = new HeadlessHost(0.02f, log);
+        var snake = NewSnake(position: new Vector3(20, 0, 20), start: false);
+        snake.MoveEnabled = false;
+        var at = new Vector3(0, 0, 0.25f);
+        var seg = NewSegment(snake, at - new Vector3(0, 0, capsule ? 0.5f : 0.05f), at);
+        seg.Attach(snake.GameObject);
+        var box = new GameObject("box") { Layer = LayerMask.NameToLayer("Object") };
+        box.Transform.Position = at;
+        box.AddComponent<BoxCollider>().Size = new Vector3(0.2f);
+        var d = box.AddComponent<DestructibleScript>();
+        d.Trigger = DestructibleTrigger.None;
+        d.destructWith = LayerMask.GetMask("Snake");
+        host.Step();
+        Assert.Equal(capsule, seg.CreateColliderAt(1)!.IsCapsule);
+
+        host.Step(2);
+
+        Assert.True(d.IsDestructed);
+        Assert.Contains("Destructible hit '" + expected + "' object.", log.Lines);
     }
 
     // a segment whose object is destroyed takes the colliders parked under it out of the snake's pool
