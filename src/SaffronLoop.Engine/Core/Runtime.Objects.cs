@@ -185,26 +185,10 @@ public sealed partial class Runtime
     }
 
     /// <summary>Activates a tree that was built inactive: all its objects count as active before the first Awake runs.</summary>
-    internal void WakeTree(GameObject root)
-    {
-        var woken = RentTreeBuffer();
-        try
-        {
-            root.MarkActiveForWake(woken);
-            for (int i = 0; i < woken.Count; i++)
-            {
-                if (woken[i].ActiveInHierarchy)
-                    OnObjectActivated(woken[i]);
-            }
-        }
-        finally
-        {
-            ReturnTreeBuffer(woken);
-        }
-    }
+    internal void WakeTree(GameObject root) => WakeTrees(new ReadOnlySpan<GameObject>(ref root));
 
     /// <summary>Activates several trees (the roots of a scene) as one: every object counts as active before the first Awake.</summary>
-    internal void WakeTrees(GameObject[] roots)
+    internal void WakeTrees(ReadOnlySpan<GameObject> roots)
     {
         var woken = RentTreeBuffer();
         try
