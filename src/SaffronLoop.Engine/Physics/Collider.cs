@@ -97,6 +97,15 @@ public abstract class Collider : Behaviour
     /// </summary>
     internal abstract void ApplyGeometry(RigidBodyShape shape, Vector3 absScale, out Quaternion axisRotation, out Vector3 center);
 
+    /// <summary>Stores a changed size, centre or axis and queues the refit; an unchanged value costs nothing.</summary>
+    protected void SetGeometry<T>(ref T field, T value) where T : IEquatable<T>
+    {
+        if (field.Equals(value))
+            return;
+        field = value;
+        MarkGeometryDirty();
+    }
+
     /// <summary>Size, centre or axis changed: refit at the next step.</summary>
     protected void MarkGeometryDirty()
     {
@@ -143,24 +152,15 @@ public sealed class SphereCollider : Collider
         get => _radius;
         set
         {
-            if (_radius == value)
-                return;
             ArgumentOutOfRangeException.ThrowIfNegative(value);
-            _radius = value;
-            MarkGeometryDirty();
+            SetGeometry(ref _radius, value);
         }
     }
 
     public Vector3 Center
     {
         get => _center;
-        set
-        {
-            if (_center == value)
-                return;
-            _center = value;
-            MarkGeometryDirty();
-        }
+        set => SetGeometry(ref _center, value);
     }
 
     internal override RigidBodyShape CreateShape() => new SphereShape(MathF.Max(_radius, PhysicsWorld.MinimumSize));
@@ -200,11 +200,8 @@ public sealed class CapsuleCollider : Collider
         get => _radius;
         set
         {
-            if (_radius == value)
-                return;
             ArgumentOutOfRangeException.ThrowIfNegative(value);
-            _radius = value;
-            MarkGeometryDirty();
+            SetGeometry(ref _radius, value);
         }
     }
 
@@ -214,11 +211,8 @@ public sealed class CapsuleCollider : Collider
         get => _height;
         set
         {
-            if (_height == value)
-                return;
             ArgumentOutOfRangeException.ThrowIfNegative(value);
-            _height = value;
-            MarkGeometryDirty();
+            SetGeometry(ref _height, value);
         }
     }
 
@@ -228,25 +222,16 @@ public sealed class CapsuleCollider : Collider
         get => _direction;
         set
         {
-            if (_direction == value)
-                return;
             ArgumentOutOfRangeException.ThrowIfNegative(value);
             ArgumentOutOfRangeException.ThrowIfGreaterThan(value, 2);
-            _direction = value;
-            MarkGeometryDirty();
+            SetGeometry(ref _direction, value);
         }
     }
 
     public Vector3 Center
     {
         get => _center;
-        set
-        {
-            if (_center == value)
-                return;
-            _center = value;
-            MarkGeometryDirty();
-        }
+        set => SetGeometry(ref _center, value);
     }
 
     internal override RigidBodyShape CreateShape() => new CapsuleShape(0.5f, 1f);
@@ -296,25 +281,16 @@ public sealed class BoxCollider : Collider
         get => _size;
         set
         {
-            if (_size == value)
-                return;
             if (value.X < 0 || value.Y < 0 || value.Z < 0)
                 throw new ArgumentOutOfRangeException(nameof(value), value, "A box's size cannot be negative.");
-            _size = value;
-            MarkGeometryDirty();
+            SetGeometry(ref _size, value);
         }
     }
 
     public Vector3 Center
     {
         get => _center;
-        set
-        {
-            if (_center == value)
-                return;
-            _center = value;
-            MarkGeometryDirty();
-        }
+        set => SetGeometry(ref _center, value);
     }
 
     internal override RigidBodyShape CreateShape() => new BoxShape(1f);
