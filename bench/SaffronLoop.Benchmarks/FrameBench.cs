@@ -47,11 +47,11 @@ public static class FrameBench
         sw.Stop();
         long bytes = GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
 
-        Console.WriteLine($"frame-ms: {sw.Elapsed.TotalMilliseconds / frames:0.0000}");
-        Console.WriteLine($"frame-bytes-per-frame: {(double)bytes / frames:0.00}");
-        Console.WriteLine($"frame-frames: {frames}");
-        Console.WriteLine($"frame-updating-behaviours: {host.Runtime.UpdateCountForDiagnostics}");
-        Console.WriteLine($"frame-routine-steps-per-frame: {(double)RoutineOwner.Steps / (frames + 600):0.0}");
+        Figures.Print("frame-ms", sw.Elapsed.TotalMilliseconds / frames, "0.0000");
+        Figures.Print("frame-bytes-per-frame", (double)bytes / frames, "0.00");
+        Figures.Print("frame-frames", frames, "0");
+        Figures.Print("frame-updating-behaviours", host.Runtime.UpdateCountForDiagnostics, "0");
+        Figures.Print("frame-routine-steps-per-frame", (double)RoutineOwner.Steps / (frames + 600), "0.0");
         return 0;
     }
 

@@ -37,14 +37,14 @@ public static class PhysicsBench
         var ours = RunOurs(warmup, steps, out long bytes, out int pairs, out float pushed);
         var raw = RunRaw(warmup, steps, out long rawBytes, out float rawPushed);
         double oursMs = Median(ours), rawMs = Median(raw);
-        var inv = CultureInfo.InvariantCulture;
-        Console.WriteLine(string.Create(inv, $"physics-step-ms {oursMs:F4}"));
-        Console.WriteLine(string.Create(inv, $"raw-jitter-step-ms {rawMs:F4}"));
-        Console.WriteLine(string.Create(inv, $"physics-ratio {oursMs / rawMs:F3}"));
-        Console.WriteLine(string.Create(inv, $"physics-bytes-per-step {(double)bytes / steps:F1}"));
-        Console.WriteLine(string.Create(inv, $"raw-jitter-bytes-per-step {(double)rawBytes / steps:F1}"));
-        Console.WriteLine(string.Create(inv, $"physics-head-contacts {pairs}"));
-        Console.WriteLine(string.Create(inv, $"physics-pushed-distance {pushed:F2} raw {rawPushed:F2}"));
+        Figures.Print("physics-step-ms", oursMs, "F4");
+        Figures.Print("raw-jitter-step-ms", rawMs, "F4");
+        Figures.Print("physics-ratio", oursMs / rawMs, "F3");
+        Figures.Print("physics-bytes-per-step", (double)bytes / steps, "F1");
+        Figures.Print("raw-jitter-bytes-per-step", (double)rawBytes / steps, "F1");
+        Figures.Print("physics-head-contacts", pairs, "F0");
+        Figures.Print("physics-pushed-distance", pushed, "F2");
+        Figures.Print("raw-jitter-pushed-distance", rawPushed, "F2");
         return 0;
     }
 

@@ -53,8 +53,7 @@ public static class PlaygroundBench
         ms = sw.Elapsed.TotalMilliseconds / frames;
     }
 
-    private static void Print(string name, double value, string format)
-        => Console.WriteLine($"{name}: {value.ToString(format, CultureInfo.InvariantCulture)}");
+    private static void Print(string name, double value, string format) => Figures.Print(name, value, format);
 
     private sealed class QuietLog : ILog
     {

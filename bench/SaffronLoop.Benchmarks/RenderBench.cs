@@ -51,10 +51,11 @@ public static class RenderBench
         if (rc != 0)
             return rc;
         Array.Sort(times);
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"render at {Graphics.ScreenWidth}x{Graphics.ScreenHeight}, GL {device}, {Measured} frames after {Warmup} warm-up"));
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"render-frame-ms {times[Measured / 2]:F2} (p90 {times[Measured * 9 / 10]:F2})"));
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"render-draw-calls {draws[Measured - 1]}"));
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"render-bytes-per-frame {(allocEnd - allocStart) / (double)Measured:F1}"));
+        Figures.Note(string.Create(CultureInfo.InvariantCulture, $"render at {Graphics.ScreenWidth}x{Graphics.ScreenHeight}, GL {device}, {Measured} frames after {Warmup} warm-up"));
+        Figures.Print("render-frame-ms", times[Measured / 2], "F2");
+        Figures.Print("render-frame-ms-p90", times[Measured * 9 / 10], "F2");
+        Figures.Print("render-draw-calls", draws[Measured - 1], "F0");
+        Figures.Print("render-bytes-per-frame", (allocEnd - allocStart) / (double)Measured, "F1");
         return 0;
     }
 }

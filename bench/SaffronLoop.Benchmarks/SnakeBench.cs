@@ -21,14 +21,14 @@ public static class SnakeBench
         _ = args;
         var results = new List<(string Name, double Value)>();
         double baseline = EmptyFrameBytes();
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"for reference, an empty engine frame allocates {baseline:F1} B (not counted below)"));
+        Figures.Note(string.Create(CultureInfo.InvariantCulture, $"for reference, an empty engine frame allocates {baseline:F1} B (not counted below)"));
         double ms10 = 0, ms1000 = 0;
         long maxMeshes = 0, maxMeshesBack = 0;
         double worstBytes = 0, worstAll = 0;
         foreach (int length in new[] { 10, 100, 1000 })
         {
             var r = Measure(length);
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            Figures.Note(string.Create(CultureInfo.InvariantCulture,
                 $"length {length}: {r.MsPerFrame:F4} ms/frame ({r.SnakeMsPerFrame:F4} ms in the snake's step), snake step allocates {r.BytesPerFrame:F1} B/frame on average, " +
                 $"{r.SteadyBytesPerFrame:F1} B on frames that add no joint, segment or collider ({r.SteadyShare:P0} of frames); " +
                 $"{r.Segments} segments, max {r.MaxMeshes} meshes/frame crawling, {r.MaxMeshesBack} moving back, warm-up {r.WarmupSeconds:F1} s"));
@@ -49,7 +49,7 @@ public static class SnakeBench
         results.Add(("snake-max-meshes-per-frame", maxMeshes));
         results.Add(("snake-max-meshes-per-frame-moving-back", maxMeshesBack));
         foreach (var (name, value) in results)
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{name} {value:G6}"));
+            Figures.Print(name, value, "G6");
         return 0;
     }
 
