@@ -75,6 +75,9 @@ public sealed partial class SnakeSegment
     {
         get
         {
+            // a snake cut to no length keeps a single point until it grows again: no sub-segment, no direction
+            if (_npoints < 2)
+                return Vector3.Zero;
             var v = _points[_npoints - 1].Position - _points[_npoints - 2].Position;
             float len = v.Length();
             return len > 0.00001f ? v / len : Vector3.Zero;
@@ -255,7 +258,8 @@ public sealed partial class SnakeSegment
     /// <summary>Per frame: rebuild the mesh if the points changed, then hand the renderer its per-segment values.</summary>
     public void Update(double dstFromTail, double length, double textureOffset)
     {
-        if (_dirty)
+        // a single point has no tube to build; the rebuild waits until the segment grows again
+        if (_dirty && _npoints >= 2)
         {
             _dirty = false;
             UpdateMesh();

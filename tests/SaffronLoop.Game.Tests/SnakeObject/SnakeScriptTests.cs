@@ -48,6 +48,27 @@ public class SnakeScriptTests
     }
 
     [Fact]
+    public void ALivingSnakeCutToNoLengthCrawlsOnAndGrowsBack()
+    {
+        var log = new ListLog();
+        using var host = new HeadlessHost(0.02f, log);
+        var snake = NewSnake(host: host);
+        snake.snakingFactor = 0;
+        host.Step(100);
+        snake.AddLength(-100); // a shortening bigger than the body leaves a target length of 0
+        Assert.Equal(0, snake.SnakeLength);
+        host.Step(100);
+        Assert.DoesNotContain(log.Lines, l => l.StartsWith("EXCEPTION", StringComparison.Ordinal));
+        Assert.False(snake.IsDead);
+        float z = snake.HeadPosition.Z;
+        snake.AddLength(2);
+        host.Step(100);
+        Assert.Equal(z + 2 * 0.666f, snake.HeadPosition.Z, 2);
+        Assert.True(snake.ActualSnakeLength > 1);
+        Assert.DoesNotContain(log.Lines, l => l.StartsWith("EXCEPTION", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void ANormalFrameCrawlsForward()
     {
         using var host = new HeadlessHost(0.02f);
