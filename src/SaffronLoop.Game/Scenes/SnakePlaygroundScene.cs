@@ -7,7 +7,8 @@ namespace SaffronLoop.Game.Scenes;
 
 /// <summary>
 /// "SnakePlayground": the snake on a flat meadow with fixed rocks that kill it, a heavy crate
-/// that kills it and light crates it pushes, apples and coins to bite, and toadstools that are
+/// (mass 2: it kills only when the head sinks into it, which a free crate rarely lets happen) and
+/// light crates it pushes, apples and coins to bite, and toadstools that are
 /// there only in some plays. Arrow keys (or the screen halves with --touch) steer, 1–3 pick the
 /// camera, G grows the snake, R restarts.
 /// </summary>
