@@ -11,8 +11,17 @@ public class HostOptionsTests
             "--data-dir", "/tmp/x", "--width", "800", "--height=600", "--fullscreen", "--screenshot", "s.png", "--touch", "--verbose"]);
         Assert.Equal(new HostOptions
         {
-            Scene = "Playground", Headless = true, Frames = 600, Seed = -3, DataDir = "/tmp/x",
-            Width = 800, Height = 600, Fullscreen = true, Screenshot = "s.png", Touch = true, Verbose = true,
+            Scene = "Playground",
+            Headless = true,
+            Frames = 600,
+            Seed = -3,
+            DataDir = "/tmp/x",
+            Width = 800,
+            Height = 600,
+            Fullscreen = true,
+            Screenshot = "s.png",
+            Touch = true,
+            Verbose = true,
         }, o);
         Assert.Equal(new HostOptions(), HostOptions.Parse([]));
     }
