@@ -1,5 +1,6 @@
 using System.Numerics;
 using SaffronLoop.Engine;
+using SaffronLoop.Game.Common;
 using SaffronLoop.Game.Gameplay;
 
 namespace SaffronLoop.Game.Content;
@@ -15,11 +16,11 @@ public sealed class Props
     private readonly Dictionary<string, Mesh> _meshes = [];
     private readonly Dictionary<string, Material> _materials = [];
 
-    public int PointLayer { get; } = LayerMask.NameToLayer("Point");
+    public int PointLayer => Layers.Point;
 
-    public int ObjectLayer { get; } = LayerMask.NameToLayer("Object");
+    public int ObjectLayer => Layers.Object;
 
-    public int TerrainLayer { get; } = LayerMask.NameToLayer("Terrain");
+    public int TerrainLayer => Layers.Terrain;
 
     public GameObject Ground(float size)
     {
