@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Diagnostics;
 using System.Numerics;
 using SaffronLoop.Engine;
 
@@ -8,7 +7,7 @@ namespace SaffronLoop.Benchmarks;
 /// <summary>
 /// The engine's frame loop alone: 1,000 behaviours with Update (and every tenth with FixedUpdate and
 /// LateUpdate) on a small hierarchy, plus 100 running routines (null, scaled and real-time waits), headless
-/// at 1/60 s per frame. Reports the mean time and the bytes allocated per steady frame.
+/// at 1/60 s per frame. Reports the time per frame (median and p10–p90 over rounds) and the bytes allocated per frame on all threads.
 /// </summary>
 public static class FrameBench
 {
@@ -17,7 +16,8 @@ public static class FrameBench
 
     public static int Run(string[] args)
     {
-        int frames = args.Length > 0 && int.TryParse(args[0], out int f) ? f : 20000;
+        int rounds = Measure.IntArg(args, "--rounds", 7, Measure.MinRounds);
+        int frames = Measure.IntArg(args, "--frames", 3000);
         using var host = new HeadlessHost(1f / 60f);
         var parents = new GameObject[10];
         for (int i = 0; i < parents.Length; i++)
@@ -35,23 +35,18 @@ public static class FrameBench
         for (int i = 0; i < Routines; i++)
             routineHost.Begin(i);
 
-        // warm up: JIT, list growth, first Starts
-        host.Step(600);
-        GC.Collect();
-        GC.WaitForPendingFinalizers();
-        GC.Collect();
+        // the waits are in simulated time (1/60 s a frame), so the work per frame is the same on any machine
+        var frame = new Variant("frame", () => host.Step());
+        int warm = Measure.WarmUp(frame.Frame);
+        long stepsBefore = RoutineOwner.Steps;
+        Measure.Rounds([frame], rounds, frames);
+        long steps = RoutineOwner.Steps - stepsBefore;
 
-        long bytesBefore = GC.GetAllocatedBytesForCurrentThread();
-        var sw = Stopwatch.StartNew();
-        host.Step(frames);
-        sw.Stop();
-        long bytes = GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
-
-        Figures.Print("frame-ms", sw.Elapsed.TotalMilliseconds / frames, "0.0000");
-        Figures.Print("frame-bytes-per-frame", (double)bytes / frames, "0.00");
-        Figures.Print("frame-frames", frames, "0");
+        Figures.Note($"frame: {rounds} rounds of {frames} frames after {warm} warm-up frames");
+        Figures.Print("frame-ms", frame.Ms, "0.0000");
+        Figures.Print("frame-bytes-per-frame", frame.MeanBytesPerFrame, "0.00");
         Figures.Print("frame-updating-behaviours", host.Runtime.UpdateCountForDiagnostics, "0");
-        Figures.Print("frame-routine-steps-per-frame", (double)RoutineOwner.Steps / (frames + 600), "0.0");
+        Figures.Print("frame-routine-steps-per-frame", (double)steps / (rounds * frames), "0.0");
         return 0;
     }
 

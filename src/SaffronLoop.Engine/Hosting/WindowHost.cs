@@ -24,6 +24,9 @@ public sealed class WindowOptions
 
     public bool Msaa { get; set; } = true;
 
+    /// <summary>Seconds of simulated time every frame advances, whatever the real time (benchmarks); null: the real frame time.</summary>
+    public float? FixedFrameTime { get; set; }
+
     public string Title { get; set; } = "Saffron Loop";
 
     /// <summary>The window part of the executable's parsed command line.</summary>
@@ -95,8 +98,8 @@ public sealed class WindowHost : IDisposable
 
     public Runtime Runtime { get; }
 
-    /// <summary>Extra raylib 2D drawing after the UI (debug views), in order; the F3 overlay comes last.</summary>
-    public static List<Action> OverlayDrawers { get; } = [];
+    /// <summary>Extra 2D drawing after the UI (debug views) of this window, in order; the F3 overlay comes last.</summary>
+    public List<Action> OverlayDrawers { get; } = [];
 
     /// <summary>Reads the window's keys, gamepad, mouse and touches into <see cref="Runtime.Input"/> before each frame.</summary>
     internal RaylibInput Input => _input;
@@ -141,6 +144,8 @@ public sealed class WindowHost : IDisposable
                 last = now;
                 if (FramesRun == 0)
                     dt = 1f / 60f;
+                if (_options.FixedFrameTime is float fixedDt)
+                    dt = fixedDt;
                 StepFrame(dt);
                 AfterFrame?.Invoke(this);
                 if (_options.Frames > 0 && FramesRun >= _options.Frames)

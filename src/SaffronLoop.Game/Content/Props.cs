@@ -1,5 +1,6 @@
 using System.Numerics;
 using SaffronLoop.Engine;
+using SaffronLoop.Game.Common;
 using SaffronLoop.Game.Gameplay;
 
 namespace SaffronLoop.Game.Content;
@@ -18,11 +19,11 @@ public sealed class Props
     /// <summary>Angular drag that stops a body turning within one physics step: spinning points stay upright.</summary>
     public const float UprightAngularDrag = 1000f;
 
-    public int PointLayer { get; } = LayerMask.NameToLayer("Point");
+    public int PointLayer => Layers.Point;
 
-    public int ObjectLayer { get; } = LayerMask.NameToLayer("Object");
+    public int ObjectLayer => Layers.Object;
 
-    public int TerrainLayer { get; } = LayerMask.NameToLayer("Terrain");
+    public int TerrainLayer => Layers.Terrain;
 
     public GameObject Ground(float size)
     {

@@ -1,4 +1,5 @@
 using SaffronLoop.Engine;
+using SaffronLoop.Game.Common;
 
 namespace SaffronLoop.Game.Scenes;
 
@@ -37,10 +38,11 @@ public static class GameScenes
             yield return n;
     }
 
-    /// <summary>Registers every scene with <paramref name="scenes"/>.</summary>
+    /// <summary>Starts the game in a runtime: names the game's layers and registers every scene with <paramref name="scenes"/>.</summary>
     public static void Register(SceneManager scenes)
     {
         ArgumentNullException.ThrowIfNull(scenes);
+        Layers.Name(scenes.Runtime.Layers);
         foreach (var (name, build) in s_scenes)
             scenes.Register(name, build);
     }

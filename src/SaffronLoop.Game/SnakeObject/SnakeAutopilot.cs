@@ -1,5 +1,6 @@
 using System.Numerics;
 using SaffronLoop.Engine;
+using SaffronLoop.Game.Common;
 using SaffronLoop.Game.Gameplay;
 
 namespace SaffronLoop.Game.SnakeObject;
@@ -76,7 +77,7 @@ public sealed class SnakeAutopilot : Behaviour
     public void GatherObstacles()
     {
         _obstacles.Clear();
-        int objectLayer = LayerMask.NameToLayer("Object");
+        int objectLayer = Layers.Object;
         foreach (Collider c in FindObjectsOfType<Collider>())
         {
             if (c.IsTrigger || c.GameObject.Layer != objectLayer)
