@@ -283,23 +283,23 @@ public sealed class SnakeAutopilot : Behaviour
                 case SphereCollider sphere:
                     return new Obstacle(t, sphere.Center, sphere.Center, sphere.Radius * MathF.Max(scale.X, scale.Z), moving);
                 case CapsuleCollider capsule:
-                {
-                    if (capsule.Direction == 1)
-                        return new Obstacle(t, capsule.Center, capsule.Center, capsule.Radius * MathF.Max(scale.X, scale.Z), moving);
-                    Vector3 axis = capsule.Direction == 0 ? Vector3.UnitX : Vector3.UnitZ;
-                    float half = MathF.Max(capsule.Height / 2f - capsule.Radius, 0f);
-                    return new Obstacle(t, capsule.Center - axis * half, capsule.Center + axis * half, capsule.Radius * MathF.Max(scale.X, scale.Z), moving);
-                }
-                case MeshCollider mesh when mesh.Points.Length > 0:
-                {
-                    Vector3 min = new(float.MaxValue), max = new(float.MinValue);
-                    foreach (Vector3 p in mesh.Points)
                     {
-                        min = Vector3.Min(min, p);
-                        max = Vector3.Max(max, p);
+                        if (capsule.Direction == 1)
+                            return new Obstacle(t, capsule.Center, capsule.Center, capsule.Radius * MathF.Max(scale.X, scale.Z), moving);
+                        Vector3 axis = capsule.Direction == 0 ? Vector3.UnitX : Vector3.UnitZ;
+                        float half = MathF.Max(capsule.Height / 2f - capsule.Radius, 0f);
+                        return new Obstacle(t, capsule.Center - axis * half, capsule.Center + axis * half, capsule.Radius * MathF.Max(scale.X, scale.Z), moving);
                     }
-                    return FromBox(t, (min + max) / 2f, max - min, scale, moving);
-                }
+                case MeshCollider mesh when mesh.Points.Length > 0:
+                    {
+                        Vector3 min = new(float.MaxValue), max = new(float.MinValue);
+                        foreach (Vector3 p in mesh.Points)
+                        {
+                            min = Vector3.Min(min, p);
+                            max = Vector3.Max(max, p);
+                        }
+                        return FromBox(t, (min + max) / 2f, max - min, scale, moving);
+                    }
                 default:
                     return null;
             }
