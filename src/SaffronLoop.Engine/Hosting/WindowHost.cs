@@ -319,10 +319,8 @@ public sealed class WindowHost : IDisposable
 
     private void SaveScreenshot(string path)
     {
+        // the folder was checked at start (HostOptions.ScreenshotProblem)
         string full = Path.GetFullPath(path);
-        string? dir = Path.GetDirectoryName(full);
-        if (!string.IsNullOrEmpty(dir))
-            Directory.CreateDirectory(dir);
         var image = Raylib.LoadImageFromScreen();
         try
         {
