@@ -17,6 +17,8 @@ namespace SaffronLoop.Game;
 /// left, the record to beat and this game's achievements. Throws points into the level, scores them,
 /// fills the round's progress bar, keeps the status line and raises the game's events.
 /// </summary>
+// after the snake's crawl (order 0), so the status line shows this frame's length
+[ExecutionOrder(100)]
 public partial class Game : Behaviour
 {
     /// <summary>The game's state flags.</summary>
@@ -251,6 +253,9 @@ public partial class Game : Behaviour
             return;
         var template = Utils.Random(pointObjects);
         var position = RandomThrowPosition();
+        // a broken template fails before a copy is made, so it leaves no uncounted point behind
+        if (template.GetComponent<DestructibleScript>() is null)
+            throw new InvalidOperationException($"The point template '{template.Name}' has no DestructibleScript.");
 
         var copy = Instantiate(template, position, template.Transform.Rotation);
         copy.SetActive(true);
@@ -261,8 +266,7 @@ public partial class Game : Behaviour
             body.AddTorque(Rng.InsideUnitSphere, ForceMode.Impulse);
         }
 
-        var d = copy.GetComponent<DestructibleScript>()
-            ?? throw new InvalidOperationException($"The point template '{template.Name}' has no DestructibleScript.");
+        var d = copy.GetComponent<DestructibleScript>()!;
         if (_activePointsCount <= Level.PointsInScene && Rng.Value > BonusPointThreshold)
         {
             // before the copy's start, so it shows the colour from its first frame
