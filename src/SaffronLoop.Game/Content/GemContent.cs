@@ -1,5 +1,6 @@
 using System.Numerics;
 using SaffronLoop.Engine;
+using SaffronLoop.Game.Common;
 using SaffronLoop.Game.Gameplay;
 
 namespace SaffronLoop.Game.Content;
@@ -40,7 +41,7 @@ public static class GemContent
     {
         material ??= GemMaterial();
         GemMeshes.Cut cut = GemMeshes.CutOf(function);
-        var go = new GameObject("Gem" + cut.Name) { Layer = LayerMask.NameToLayer("Point") };
+        var go = new GameObject("Gem" + cut.Name) { Layer = Layers.Point };
         go.Transform.Position = position;
 
         // the hull covers the stone's whole bobbing range, down to the ground where the head bites

@@ -1,5 +1,6 @@
 using System.Numerics;
 using SaffronLoop.Engine;
+using SaffronLoop.Game.Common;
 using SaffronLoop.Game.Gameplay;
 
 namespace SaffronLoop.Game.Content;
@@ -28,8 +29,9 @@ public static class PortalContent
     /// </summary>
     public static Portal Create(Vector3 position, float headingDegrees, AudioClip? appearSound = null, AudioClip? enterSound = null)
     {
-        int objectLayer = LayerMask.NameToLayer("Object");
-        var gate = new GameObject("Portal");
+        int objectLayer = Layers.Object;
+        // the gate itself holds only the two trigger volumes
+        var gate = new GameObject("Portal") { Layer = Layers.Trigger };
         gate.Transform.Position = position;
         gate.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, headingDegrees * MathUtil.Deg2Rad);
 
