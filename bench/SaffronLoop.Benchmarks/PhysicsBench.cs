@@ -15,7 +15,7 @@ namespace SaffronLoop.Benchmarks;
 /// Suite "physics": a snake of 300 kinematic capsules (10 segment bodies of 30 on child objects) refitted along
 /// a moving chain every step, 3 capsules removed and added back every step, a kinematic head whose behaviour
 /// listens for contacts, and 60 dynamic boxes on a static ground that the snake pushes. It runs once through
-/// our layer (the game's transform and size writes, the collider switches, <see cref="PhysicsWorld"/>'s fixed
+/// our layer (the game's transform and size writes, the collider switches, an engine frame of one fixed
 /// step) and once on a bare Jitter2 world that makes the same Jitter calls in the same order by hand (the
 /// baseline: what the layer would cost if it did nothing but call Jitter). Both sides are timed over the same
 /// span (the whole step, path maths included), interleaved in rounds, and print a hash of every Jitter body's
@@ -219,13 +219,17 @@ public static class PhysicsBench
             }
             HeadPose(step, out var hp, out var hr);
             _head.SetPositionAndRotation(hp, hr);
-            // colliders leaving and joining (the snake's tail and head), then the fixed step
+            // colliders leaving and joining (the snake's tail and head), then one engine frame of one fixed
+            // step (the frame also runs the Starts that switching colliders on queues)
             int first = step * Toggled % Capsules;
             for (int k = 0; k < Toggled; k++)
                 _caps[(first + k) % Capsules].Enabled = false;
             for (int k = 0; k < Toggled; k++)
                 _caps[(first + k) % Capsules].Enabled = true;
-            _world.FixedStep(Dt);
+            int before = _world.StepCount;
+            _host.Step();
+            if (_world.StepCount != before + 1)
+                throw new InvalidOperationException("A frame of the physics suite did not take exactly one fixed step.");
         }
 
         public float Pushed()
