@@ -7,6 +7,7 @@ using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 using SaffronLoop.Engine;
+using SaffronLoop.Game.Common;
 using JRigidBody = Jitter2.Dynamics.RigidBody;
 
 namespace SaffronLoop.Benchmarks;
@@ -142,6 +143,7 @@ public static class PhysicsBench
 
         public Ours()
         {
+            Layers.Name(_host.Runtime.Layers);
             _host.Step();
             // every object is made inactive and switched on whole, so each body joins the world with its
             // final settings (the baseline makes the same calls)

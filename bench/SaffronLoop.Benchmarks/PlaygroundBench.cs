@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using SaffronLoop.Engine;
+using SaffronLoop.Game.Common;
 using SaffronLoop.Game.Gameplay;
 using SaffronLoop.Game.Scenes;
 using SaffronLoop.Game.SnakeObject;
@@ -80,6 +81,7 @@ public static class PlaygroundBench
             _home = home;
             _homeRadius = homeRadius;
             _host = new HeadlessHost(1f / 60f, new QuietLog());
+            Layers.Name(_host.Runtime.Layers);
             _host.Runtime.SceneManager.Register(scene, build);
             _host.Runtime.SceneManager.LoadSceneNow(scene);
             _host.Step();

@@ -1,5 +1,6 @@
 using System.Globalization;
 using SaffronLoop.Engine;
+using SaffronLoop.Game.Common;
 using SaffronLoop.Game.SnakeObject;
 
 namespace SaffronLoop.Benchmarks;
@@ -89,6 +90,7 @@ public static class SnakeBench
         {
             Length = length;
             _host = new HeadlessHost(FrameTime, new QuietLog());
+            Layers.Name(_host.Runtime.Layers);
             var shader = Shader.Find("Standard")!;
             var go = new GameObject("Snake") { Layer = LayerMask.NameToLayer("Snake") };
             Snake = go.AddComponent<SnakeScript>();

@@ -8,12 +8,16 @@ public static class Program
     /// <summary>Exit code for a command line the program cannot run with.</summary>
     public const int UsageError = 2;
 
+    /// <summary>The game's own option (the engine's options are parsed by <see cref="HostOptions"/>).</summary>
+    public const string AutopilotOption = "--autopilot";
+
     public static int Main(string[] args)
     {
         HostOptions options;
+        bool autopilot = args.Contains(AutopilotOption);
         try
         {
-            options = HostOptions.Parse(args);
+            options = HostOptions.Parse([.. args.Where(a => a != AutopilotOption)]);
         }
         catch (HostOptionsException e)
         {
@@ -23,6 +27,7 @@ public static class Program
         if (options.Help)
         {
             Console.Out.WriteLine(HostOptions.Usage);
+            Console.Out.WriteLine("  --autopilot        a scripted player steers the level's snake");
             Console.Out.WriteLine("scenes: " + string.Join(", ", GameScenes.Names()));
             return 0;
         }
@@ -46,6 +51,7 @@ public static class Program
         }
 
         using var session = HostSession.Create(options, GameScenes.Register);
+        session.Runtime.GetSystem<AutopilotSwitch>().Enabled = autopilot;
         try
         {
             if (options.Headless)

@@ -98,8 +98,8 @@ public sealed class WindowHost : IDisposable
 
     public Runtime Runtime { get; }
 
-    /// <summary>Extra raylib 2D drawing after the UI (debug views), in order; the F3 overlay comes last.</summary>
-    public static List<Action> OverlayDrawers { get; } = [];
+    /// <summary>Extra 2D drawing after the UI (debug views) of this window, in order; the F3 overlay comes last.</summary>
+    public List<Action> OverlayDrawers { get; } = [];
 
     /// <summary>Reads the window's keys, gamepad, mouse and touches into <see cref="Runtime.Input"/> before each frame.</summary>
     internal RaylibInput Input => _input;
