@@ -47,7 +47,7 @@ public static class PlaygroundBench
             Figures.Print($"playground-{p.Tag}-bytes-per-frame", crawl.MeanBytesPerFrame, "0.00");
             Figures.Print($"playground-{p.Tag}-props-ms-per-frame", props.Ms, "0.000");
             Figures.Print($"playground-{p.Tag}-props-bytes-per-frame", props.MeanBytesPerFrame, "0.00");
-            Figures.Print($"playground-{p.Tag}-snake-alive-fraction", p.AliveFraction, "0.000");
+            Figures.Print($"playground-{p.Tag}-alive-fraction", p.AliveFraction, "0.000");
             Figures.Print($"playground-{p.Tag}-points-eaten", p.PointsEaten, "0");
             Figures.Print($"playground-{p.Tag}-deaths", p.Deaths, "0");
             Figures.Print($"playground-{p.Tag}-crawled-per-frame", p.CrawledPerFrame, "0.0000");
