@@ -147,6 +147,17 @@ public class GemTests
         Assert.Null(kit.Game.FindGem(0));
     }
 
+    [Fact]
+    public void TheCrawlingHeadBitesAShownGem()
+    {
+        GemScript? gem = null;
+        using var kit = new GemPortalKit(before: _ => gem = GemContent.Create(GemFunction.Faster, 0, new Vector3(0f, 0f, 1.5f)));
+        kit.Eat(14);
+        Assert.True(kit.Host.RunUntil(() => gem!.Destructible!.IsDestructed, 4 * 60));
+        Assert.True(kit.Snake.IsAlive);                 // a gem is food, not an obstacle
+        Assert.Equal(1.166, kit.Snake.SnakeSpeed, 9);
+    }
+
     [Theory]
     [InlineData(null, false)]
     [InlineData("", false)]
