@@ -22,6 +22,12 @@ internal static partial class LeaderboardServer
 {
     public const string BasePath = "/api/saffronloop/";
     public const int MaxBodyBytes = 4096;
+
+    /// <summary>
+    /// Past this the server stops reading and closes the connection. Up to it, a body over <see cref="MaxBodyBytes"/>
+    /// is read to its end and answered 413: closing on unread data would reset the connection and lose the answer.
+    /// </summary>
+    public const int MaxDrainedBodyBytes = 64 * 1024;
     public const string PostPolicy = "posts";
 
     private static readonly Dictionary<string, string?> s_defaults = new()
@@ -54,7 +60,7 @@ internal static partial class LeaderboardServer
             builder.WebHost.UseUrls(ServerSettings.DefaultUrls);
         builder.WebHost.ConfigureKestrel(k =>
         {
-            k.Limits.MaxRequestBodySize = MaxBodyBytes;
+            k.Limits.MaxRequestBodySize = MaxDrainedBodyBytes;
             k.AddServerHeader = false;
         });
 
@@ -188,7 +194,7 @@ internal static partial class LeaderboardServer
     /// <summary>The body as text, or null when it is longer than <see cref="MaxBodyBytes"/>.</summary>
     private static async Task<string?> ReadBodyAsync(HttpRequest request, CancellationToken ct)
     {
-        if (request.ContentLength > MaxBodyBytes)
+        if (request.ContentLength > MaxDrainedBodyBytes)
             return null;
         var buffer = new byte[MaxBodyBytes + 1];
         int n = 0;
@@ -197,13 +203,18 @@ internal static partial class LeaderboardServer
             int read;
             while (n < buffer.Length && (read = await request.Body.ReadAsync(buffer.AsMemory(n), ct)) > 0)
                 n += read;
+            if (n > MaxBodyBytes)
+            {
+                while (await request.Body.ReadAsync(buffer, ct) > 0)
+                {
+                }
+                return null;
+            }
         }
         catch (BadHttpRequestException e) when (e.StatusCode == StatusCodes.Status413PayloadTooLarge)
         {
             return null;
         }
-        if (n > MaxBodyBytes)
-            return null;
         try
         {
             return new UTF8Encoding(false, throwOnInvalidBytes: true).GetString(buffer, 0, n);
