@@ -6,6 +6,7 @@ using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 using SaffronLoop.Engine;
+using SaffronLoop.Game.Common;
 using JRigidBody = Jitter2.Dynamics.RigidBody;
 
 namespace SaffronLoop.Benchmarks;
@@ -81,6 +82,7 @@ public static class PhysicsBench
     private static double[] RunOurs(int warmup, int steps, out long bytesInLayer, out int pairs, out float pushed)
     {
         using var host = new HeadlessHost(Dt);
+        Layers.Name(host.Runtime.Layers);
         host.Step();
         var ground = new GameObject("ground") { Layer = LayerMask.NameToLayer("Terrain"), IsStatic = true };
         ground.Transform.Position = new Vector3(0, -0.5f, 0);

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using SaffronLoop.Engine;
+using SaffronLoop.Game.Common;
 using SaffronLoop.Game.SnakeObject;
 
 namespace SaffronLoop.Benchmarks;
@@ -68,6 +69,7 @@ public static class SnakeBench
     private static Result Measure(int length)
     {
         using var host = new HeadlessHost(FrameTime, new QuietLog());
+        Layers.Name(host.Runtime.Layers);
         var shader = Shader.Find("Standard")!;
         var go = new GameObject("Snake") { Layer = LayerMask.NameToLayer("Snake") };
         var snake = go.AddComponent<SnakeScript>();

@@ -98,8 +98,8 @@ public sealed class WindowHost : IDisposable
 
     public Runtime Runtime { get; }
 
-    /// <summary>Extra raylib 2D drawing after the UI (debug views), in order; the F3 overlay comes last.</summary>
-    public static List<Action> OverlayDrawers { get; } = [];
+    /// <summary>Extra 2D drawing after the UI (debug views) of this window, in order; the F3 overlay comes last.</summary>
+    public List<Action> OverlayDrawers { get; } = [];
 
     /// <summary>Reads the window's keys, gamepad, mouse and touches into <see cref="Runtime.Input"/> before each frame.</summary>
     internal RaylibInput Input => _input;
@@ -319,10 +319,8 @@ public sealed class WindowHost : IDisposable
 
     private void SaveScreenshot(string path)
     {
+        // the folder was checked at start (HostOptions.ScreenshotProblem)
         string full = Path.GetFullPath(path);
-        string? dir = Path.GetDirectoryName(full);
-        if (!string.IsNullOrEmpty(dir))
-            Directory.CreateDirectory(dir);
         var image = Raylib.LoadImageFromScreen();
         try
         {

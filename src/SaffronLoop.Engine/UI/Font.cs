@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Text;
 using Raylib_cs;
 
 namespace SaffronLoop.Engine;
@@ -251,14 +252,24 @@ internal static class FontLocator
         return null;
     }
 
+    /// <summary>How long start-up waits for fontconfig before going on without it.</summary>
+    internal static readonly TimeSpan FontConfigTimeLimit = TimeSpan.FromSeconds(3);
+
     /// <summary>Asks fontconfig for a font file; fixed arguments, no shell.</summary>
-    private static string? FontConfig(string pattern)
+    private static string? FontConfig(string pattern) => FontConfig(pattern, "fc-match", FontConfigTimeLimit);
+
+    /// <summary>
+    /// Runs <paramref name="command"/> (fc-match's arguments) and takes the file it names; null when it fails or
+    /// is not done within <paramref name="timeLimit"/> (then it is killed). The output is read while the process
+    /// runs, so a slow or hanging one cannot hold start-up past the limit.
+    /// </summary>
+    internal static string? FontConfig(string pattern, string command, TimeSpan timeLimit)
     {
         if (OperatingSystem.IsWindows())
             return null;
         try
         {
-            var psi = new ProcessStartInfo("fc-match")
+            var psi = new ProcessStartInfo(command)
             {
                 RedirectStandardOutput = true,
                 RedirectStandardError = true,
@@ -270,12 +281,37 @@ internal static class FontLocator
             using var p = Process.Start(psi);
             if (p is null)
                 return null;
-            string path = p.StandardOutput.ReadToEnd().Trim();
-            if (!p.WaitForExit(3000))
+            var output = new StringBuilder();
+            // not disposed: the reader may still signal it after a timeout
+            var done = new ManualResetEventSlim();
+            p.OutputDataReceived += (_, e) =>
             {
-                p.Kill();
+                if (e.Data is null)
+                    done.Set();
+                else
+                    lock (output)
+                        output.Append(e.Data);
+            };
+            // its errors are not wanted, but a full pipe must not stall it
+            p.ErrorDataReceived += static (_, _) => { };
+            p.BeginOutputReadLine();
+            p.BeginErrorReadLine();
+            var clock = Stopwatch.StartNew();
+            if (!p.WaitForExit(timeLimit) || !done.Wait(TimeSpan.FromTicks(Math.Max(0, (timeLimit - clock.Elapsed).Ticks))))
+            {
+                try
+                {
+                    p.Kill(entireProcessTree: true);
+                }
+                catch (InvalidOperationException)
+                {
+                    // it ended meanwhile
+                }
                 return null;
             }
+            string path;
+            lock (output)
+                path = output.ToString().Trim();
             bool usable = path.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) || path.EndsWith(".otf", StringComparison.OrdinalIgnoreCase);
             return usable && File.Exists(path) ? path : null;
         }

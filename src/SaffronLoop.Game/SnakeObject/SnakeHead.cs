@@ -43,15 +43,22 @@ public sealed class SnakeHead
 #pragma warning restore IDE1006
 
     /// <summary>
-    /// Joins the head to the snake's object and sets its crawl sound. The game controller, when a
-    /// level has one, also starts the sound and makes it follow pause, resume and end; without one
-    /// (the loading screen) the head stays silent until a revive.
+    /// Joins the head to the snake's object and sets its crawl sound. With a game (a level) the sound
+    /// starts unless the game is paused and follows the game's pause, resume and end; without one (the
+    /// loading screen) the head stays silent until a revive.
     /// </summary>
-    public void Start(GameObject snake, AudioClip? snakingSound)
+    public void Start(GameObject snake, Game? game, AudioClip? snakingSound)
     {
         GameObject.Transform.SetParent(snake.Transform, false);
         GameObject.SetActive(true);
         audioSource.Clip = snakingSound;
+        if (game is null)
+            return;
+        if (!game.IsPaused)
+            audioSource.Play();
+        game.OnGamePaused += (_, _) => audioSource.Pause();
+        game.OnGameResumed += (_, _) => audioSource.UnPause();
+        game.OnGameEnded += (_, _) => audioSource.Stop();
     }
 
     /// <summary>Places the head at the head segment's head point, sized for a body of <paramref name="flDstTail"/> and turned along the heading.</summary>

@@ -40,6 +40,9 @@ public class SnakeScript : Behaviour
     /// <summary>Forward speed in world units per second.</summary>
     public double SnakeSpeed = 0.666;
 
+    /// <summary>The level's game controller; absent on the loading screen.</summary>
+    public Game? game;
+
     // PERF: the list keeps its capacity; segments are inserted at the head and removed at either end.
     private readonly List<SnakeSegment> _segments = new(64);
 
@@ -123,10 +126,10 @@ public class SnakeScript : Behaviour
         SetBodyTexture(bodyTexture);
 
         SnakeHead = new SnakeHead(this, headMesh!, headMaterials ?? []);
-        SnakeHead.Start(GameObject, snakingSound);
+        SnakeHead.Start(GameObject, game, snakingSound);
 
         ResetPosition(start, SnakeDirection);
-        // The level's game controller, once it exists, learns here where a next round continues.
+        game?.SetContinueAt(start, SnakeDirection);
     }
 
     protected override void Update()
@@ -268,7 +271,7 @@ public class SnakeScript : Behaviour
         if (IsDead)
             return;
         IsDead = true;
-        // The level's game controller, once it exists, ends the game here.
+        game?.EndGame(false);
         SnakeHead?.audioSource.Stop();
     }
 
