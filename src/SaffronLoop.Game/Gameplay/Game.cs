@@ -221,7 +221,7 @@ public partial class Game : Behaviour
         SetMuteIcon();
         UIAudioController?.PlayOnce(startAudio);
 
-        // gems appear only when their checkpoint is reached: hiding them comes with the gems
+        HideGems();
     }
 
     /// <summary>The frame step; runs while paused too (with a frame time of 0).</summary>
@@ -334,13 +334,14 @@ public partial class Game : Behaviour
         if (_checkpointProgress < 1)
             return;
 
-        // the checkpoint's gem (or, without one, an immediate Grow) comes with the gems
+        ReachCheckpointGem();
 
         // the excess over a full bar is dropped
         _checkpointProgress = 0;
         Progress?.SetFinished(Checkpoint, null);
         Checkpoint++;
-        // reaching the round's last checkpoint raises the portal; that comes with the portal
+        if (Progress is not null && Checkpoint >= Progress.CheckpointCount)
+            ShowPortal();
     }
 
     /// <summary>Rewrites the status texts that changed and evaluates the achievements.</summary>
