@@ -221,7 +221,7 @@ public partial class Game : Behaviour
         SetMuteIcon();
         UIAudioController?.PlayOnce(startAudio);
 
-        // gems appear only when their checkpoint is reached: hiding them comes with the gems
+        HideGems();
     }
 
     /// <summary>The frame step; runs while paused too (with a frame time of 0).</summary>
@@ -334,13 +334,14 @@ public partial class Game : Behaviour
         if (_checkpointProgress < 1)
             return;
 
-        // the checkpoint's gem (or, without one, an immediate Grow) comes with the gems
+        ReachCheckpointGem();
 
         // the excess over a full bar is dropped
         _checkpointProgress = 0;
         Progress?.SetFinished(Checkpoint, null);
         Checkpoint++;
-        // reaching the round's last checkpoint raises the portal; that comes with the portal
+        if (Progress is not null && Checkpoint >= Progress.CheckpointCount)
+            ShowPortal();
     }
 
     /// <summary>Rewrites the status texts that changed and evaluates the achievements.</summary>
@@ -352,7 +353,7 @@ public partial class Game : Behaviour
             if (seconds != _shownSeconds)
             {
                 _shownSeconds = seconds;
-                timeText.SetText(Utils.ToMmSsString(PlayTime));
+                timeText.SetText(ClockText(PlayTime));
             }
         }
         if (lengthText is not null && Snake is not null)
@@ -361,15 +362,53 @@ public partial class Game : Behaviour
             if (length != _shownLength)
             {
                 _shownLength = length;
-                lengthText.SetText(length.ToString(CultureInfo.InvariantCulture));
+                lengthText.SetText(NumberText(length));
             }
         }
         if (pointsText is not null && Points != _shownPoints)
         {
             _shownPoints = Points;
-            pointsText.SetText(Points.ToString(CultureInfo.InvariantCulture));
+            pointsText.SetText(NumberText(Points));
         }
         _achievements.Update(this, _onAchieved);
+    }
+
+    // PERF: the status texts change every second (the time) and as the snake grows (the length), also in
+    // frames where nothing is eaten; their strings are made once, so those frames allocate nothing
+    private const int CachedNumbers = 4096;
+    private const int CachedClockSeconds = 3600;
+    private static string[]? s_numberTexts;
+    private static string[]? s_clockTexts;
+
+    /// <summary>The status line's text of a play time: minutes and seconds, hours in front when there are any.</summary>
+    internal static string ClockText(TimeSpan playTime)
+    {
+        long seconds = (long)Math.Floor(playTime.TotalSeconds);
+        if (seconds < 0 || seconds >= CachedClockSeconds)
+            return Utils.ToMmSsString(playTime);
+        if (s_clockTexts is null)
+        {
+            var texts = new string[CachedClockSeconds];
+            for (int i = 0; i < texts.Length; i++)
+                texts[i] = Utils.ToMmSsString(TimeSpan.FromSeconds(i));
+            s_clockTexts = texts;
+        }
+        return s_clockTexts[seconds];
+    }
+
+    /// <summary>A whole number as the status line writes it.</summary>
+    internal static string NumberText(int n)
+    {
+        if (n < 0 || n >= CachedNumbers)
+            return n.ToString(CultureInfo.InvariantCulture);
+        if (s_numberTexts is null)
+        {
+            var texts = new string[CachedNumbers];
+            for (int i = 0; i < texts.Length; i++)
+                texts[i] = i.ToString(CultureInfo.InvariantCulture);
+            s_numberTexts = texts;
+        }
+        return s_numberTexts[n];
     }
 
     /// <summary>The snake's length as the HUD shows it: in single precision, rounded half to even.</summary>
