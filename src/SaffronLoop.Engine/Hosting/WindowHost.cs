@@ -65,7 +65,7 @@ internal enum WindowKeys
 public sealed class WindowHost : IDisposable
 {
     public const string NoDisplayMessage =
-        "Saffron Loop needs a display (DISPLAY or WAYLAND_DISPLAY is not set); run it under a virtual screen: xvfb-run -a -s \"-screen 0 1280x720x24\" dotnet run --project src/SaffronLoop.Game";
+        "Saffron Loop needs an X display (DISPLAY is not set, or no X server answers there); run it on a virtual screen: tools/virtual-screen dotnet run --project src/SaffronLoop.Game";
 
     /// <summary>Exit code when there is no display to open a window on.</summary>
     public const int NoDisplayExitCode = 2;
@@ -115,21 +115,26 @@ public sealed class WindowHost : IDisposable
     /// <summary>Called once after each frame (benchmarks measure through it).</summary>
     public Action<WindowHost>? AfterFrame { get; set; }
 
-    /// <summary>Whether a window can be opened here. Checked before any raylib call: without a display raylib kills the process.</summary>
-    public static bool HasDisplay()
+    /// <summary>
+    /// Whether a window can be opened here: an X server answers on DISPLAY (raylib's window speaks X11 only).
+    /// Checked before any raylib call: without a display raylib kills the process.
+    /// </summary>
+    public static bool HasDisplay() => DisplayProblem() is null;
+
+    /// <summary>Why no window can be opened here, or null when one can.</summary>
+    public static string? DisplayProblem()
     {
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD())
-            return true;
-        return !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-            || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+            return null;
+        return X11Display.Problem(Environment.GetEnvironmentVariable("DISPLAY"));
     }
 
     /// <summary>Opens the window and runs until it closes (or the frame count is reached). Returns the process exit code.</summary>
     public int Run()
     {
-        if (!HasDisplay())
+        if (DisplayProblem() is string problem)
         {
-            Console.Error.WriteLine(NoDisplayMessage);
+            Console.Error.WriteLine($"{NoDisplayMessage} ({problem})");
             return NoDisplayExitCode;
         }
         Open();
@@ -171,9 +176,12 @@ public sealed class WindowHost : IDisposable
             flags |= ConfigFlags.VSyncHint;
         if (_options.Msaa)
             flags |= ConfigFlags.Msaa4xHint;
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        RaylibLog.RouteTo(Runtime.Log);
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(_options.Width, _options.Height, _options.Title);
+        // after the window library set up its X connection: the handler is ours
+        X11Display.OnConnectionLost(SaveOnDisplayLoss);
+        X11Display.CloseProbe();
         // Escape is the game's back key, not a way to close the window
         Raylib.SetExitKey(KeyboardKey.Null);
         if (_options.Fullscreen)
@@ -187,6 +195,15 @@ public sealed class WindowHost : IDisposable
         UpdateScreenSize();
         // a fact about the context, not a warning: the features that need GL 4.3 warn once where they degrade
         Runtime.Log.Info($"graphics: GL {(_device.VersionText.Length == 0 ? "unknown" : _device.VersionText)}, compute kernels {(_device.SupportsCompute ? "available" : "unavailable (they need GL 4.3)")}");
+    }
+
+    /// <summary>The X server went away: keep what the player did, say why the game ends (Xlib ends the process next).</summary>
+    private void SaveOnDisplayLoss()
+    {
+        bool saved = Runtime.Settings.Save();
+        Runtime.Log.Alert(saved
+            ? "the connection to the display was lost; the settings were saved and the game ends"
+            : "the connection to the display was lost; the game ends and the settings could not be saved");
     }
 
     private void Close()
