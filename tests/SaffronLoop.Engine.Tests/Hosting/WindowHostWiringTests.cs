@@ -131,7 +131,7 @@ public class WindowHostWiringTests
             {
                 Console.SetError(old);
             }
-            Assert.Contains("xvfb-run", err.ToString());
+            Assert.Contains("tools/virtual-screen", err.ToString());
             Assert.Single(err.ToString().TrimEnd().Split('\n'));
         }
         finally
