@@ -8,12 +8,16 @@ public static class Program
     /// <summary>Exit code for a command line the program cannot run with.</summary>
     public const int UsageError = 2;
 
+    /// <summary>The game's own option (the engine's options are parsed by <see cref="HostOptions"/>).</summary>
+    public const string AutopilotOption = "--autopilot";
+
     public static int Main(string[] args)
     {
         HostOptions options;
+        bool autopilot = args.Contains(AutopilotOption);
         try
         {
-            options = HostOptions.Parse(args);
+            options = HostOptions.Parse([.. args.Where(a => a != AutopilotOption)]);
         }
         catch (HostOptionsException e)
         {
@@ -23,6 +27,7 @@ public static class Program
         if (options.Help)
         {
             Console.Out.WriteLine(HostOptions.Usage);
+            Console.Out.WriteLine("  --autopilot        a scripted player steers the level's snake");
             Console.Out.WriteLine("scenes: " + string.Join(", ", GameScenes.Names()));
             return 0;
         }
@@ -30,6 +35,11 @@ public static class Program
         {
             // a headless run draws nothing: it would end "successfully" without the picture that was asked for
             Console.Error.WriteLine("saffron-loop: option '--screenshot' needs a window; drop '--headless'");
+            return UsageError;
+        }
+        if (options.Screenshot is not null && HostOptions.ScreenshotProblem(options.Screenshot) is string problem)
+        {
+            Console.Error.WriteLine($"saffron-loop: {problem}");
             return UsageError;
         }
         var scene = options.Scene ?? GameScenes.StartScene;
@@ -45,21 +55,35 @@ public static class Program
             return WindowHost.NoDisplayExitCode;
         }
 
-        using var session = HostSession.Create(options, GameScenes.Register);
+        HostSession session;
         try
         {
-            if (options.Headless)
-            {
-                session.LoadStartScene(scene);
-                session.RunHeadless();
-                return 0;
-            }
-            return RunWindowed(session, scene);
+            session = HostSession.Create(options, GameScenes.Register);
         }
-        catch (Exception e)
+        catch (DataFolderException e)
         {
-            session.Runtime.Log.Exception(e);
-            return 1;
+            Console.Error.WriteLine($"saffron-loop: {e.Message}");
+            return UsageError;
+        }
+        using (session)
+        {
+            session.Runtime.GetSystem<AutopilotSwitch>().Enabled = autopilot;
+            try
+            {
+                if (options.Headless)
+                {
+                    session.LoadStartScene(scene);
+                    session.RunHeadless();
+                    return 0;
+                }
+                return RunWindowed(session, scene);
+            }
+            catch (Exception e)
+            {
+                session.Runtime.Log.Exception(e);
+                Console.Error.WriteLine($"saffron-loop: stopped by an error: {e.Message} (details in '{session.LogFilePath}')");
+                return 1;
+            }
         }
     }
 

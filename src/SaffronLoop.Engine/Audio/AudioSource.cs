@@ -293,30 +293,13 @@ public sealed class AudioListener : Behaviour
     }
 }
 
-/// <summary>Audio state of one runtime: the listener volume.</summary>
-internal sealed class AudioRegistry
+/// <summary>Audio state of one runtime (a system of it): the listener volume.</summary>
+internal sealed class AudioRegistry : RuntimeSystem
 {
-    private static readonly ConditionalWeakTable<Runtime, AudioRegistry> s_registries = new();
-    private static Runtime? s_lastRuntime;
-    private static AudioRegistry? s_last;
-
     public float ListenerVolume = 1f;
 
-    public static AudioRegistry Current
-    {
-        get
-        {
-            var rt = Runtime.Current;
-            if (ReferenceEquals(rt, s_lastRuntime) && s_last is not null)
-                return s_last;
-            s_last = s_registries.GetValue(rt, static r =>
-            {
-                // a fresh runtime starts at full volume on the device as well
-                AudioDevice.Backend.SetMasterVolume(1f);
-                return new AudioRegistry();
-            });
-            s_lastRuntime = rt;
-            return s_last;
-        }
-    }
+    public static AudioRegistry Current => Runtime.Current.GetSystem<AudioRegistry>();
+
+    // a fresh runtime starts at full volume on the device as well
+    protected internal override void OnCreated() => AudioDevice.Backend.SetMasterVolume(1f);
 }

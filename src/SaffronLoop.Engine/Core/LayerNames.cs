@@ -1,14 +1,20 @@
 namespace SaffronLoop.Engine;
 
-/// <summary>The names of the engine's 32 layers. Unnamed slots have an empty name.</summary>
-public static class LayerNames
+/// <summary>
+/// The names of the 32 layers in one run (a system of its runtime). The engine names only its built-in
+/// layers (0 to 7); the game names its own (8 to 31) when it starts. Unnamed slots have an empty name.
+/// </summary>
+public sealed class LayerNames
 {
     public const int Count = 32;
     public const int Default = 0;
 
-    private static readonly string[] s_names = CreateDefaults();
+    /// <summary>The first layer a game may name; those below are the engine's.</summary>
+    public const int FirstUserLayer = 8;
 
-    private static string[] CreateDefaults()
+    private readonly string[] _names = CreateBuiltIns();
+
+    private static string[] CreateBuiltIns()
     {
         var n = new string[Count];
         Array.Fill(n, string.Empty);
@@ -17,34 +23,39 @@ public static class LayerNames
         n[2] = "Ignore Raycast";
         n[4] = "Water";
         n[5] = "UI";
-        n[8] = "Terrain";
-        n[9] = "Object";
-        n[10] = "Snake";
-        n[11] = "Point";
-        n[12] = "Trigger";
         return n;
     }
 
     /// <summary>Index of the named layer, or −1 when no layer has that name.</summary>
-    public static int NameToLayer(string name)
+    public int NameToLayer(string name)
     {
         if (string.IsNullOrEmpty(name))
             return -1;
         for (int i = 0; i < Count; i++)
         {
-            if (s_names[i] == name)
+            if (_names[i] == name)
                 return i;
         }
         return -1;
     }
 
-    public static string LayerToName(int layer) => layer is >= 0 and < Count ? s_names[layer] : string.Empty;
+    public string LayerToName(int layer) => layer is >= 0 and < Count ? _names[layer] : string.Empty;
 
-    /// <summary>Names a free layer slot (for scenes that need more layers).</summary>
-    public static void SetName(int layer, string name)
+    /// <summary>Names the game's layer <paramref name="layer"/> (8 to 31); a name names one layer only.</summary>
+    public void SetName(int layer, string name)
     {
-        ArgumentOutOfRangeException.ThrowIfNegative(layer);
+        ArgumentNullException.ThrowIfNull(name);
+        ArgumentOutOfRangeException.ThrowIfLessThan(layer, FirstUserLayer);
         ArgumentOutOfRangeException.ThrowIfGreaterThanOrEqual(layer, Count);
-        s_names[layer] = name ?? string.Empty;
+        int existing = NameToLayer(name);
+        if (existing >= 0 && existing != layer)
+            throw new ArgumentException($"Layer {existing} is already called '{name}'.", nameof(name));
+        _names[layer] = name;
     }
+}
+
+public sealed partial class Runtime
+{
+    /// <summary>The layer names of this run.</summary>
+    public LayerNames Layers => GetSystem<LayerNames>();
 }

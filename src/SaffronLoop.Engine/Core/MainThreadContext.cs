@@ -98,8 +98,8 @@ public static class Awaitables
     public static Task Seconds(float seconds, bool realtime = false) => Runtime.Current.Timers.Add(seconds, realtime, frames: 1);
 }
 
-/// <summary>Frame-driven timers behind <see cref="Awaitables"/>.</summary>
-internal sealed class FrameTimers
+/// <summary>Frame-driven timers behind <see cref="Awaitables"/>; they fall due after the Update routines.</summary>
+internal sealed class FrameTimers : RuntimeSystem
 {
     private readonly List<(TaskCompletionSource Source, double Due, bool Realtime, int Frame)> _timers = [];
 
@@ -114,11 +114,11 @@ internal sealed class FrameTimers
         return tcs.Task;
     }
 
-    public void Tick(Runtime rt)
+    protected internal override void AfterUpdate()
     {
         if (_timers.Count == 0)
             return;
-        var t = rt.Time;
+        var t = Runtime.Time;
         for (int i = 0; i < _timers.Count; i++)
         {
             var (source, due, realtime, frame) = _timers[i];
@@ -142,8 +142,8 @@ internal static class UnobservedTaskLogging
             return;
         TaskScheduler.UnobservedTaskException += static (_, e) =>
         {
-            if (Runtime.HasCurrent)
-                Runtime.Current.Log.Exception(e.Exception);
+            // raised on the finalizer thread, which has no runtime of its own
+            Runtime.CurrentOrLast?.Log.Exception(e.Exception);
             e.SetObserved();
         };
     }
@@ -151,5 +151,5 @@ internal static class UnobservedTaskLogging
 
 public sealed partial class Runtime
 {
-    internal FrameTimers Timers { get; } = new();
+    internal FrameTimers Timers { get; }
 }

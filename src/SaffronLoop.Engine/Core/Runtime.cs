@@ -6,7 +6,14 @@ namespace SaffronLoop.Engine;
 /// </summary>
 public sealed partial class Runtime
 {
+    // The runtime of this thread: the game has one main thread and one runtime; tests run theirs side by
+    // side, each on its own thread.
+    [ThreadStatic]
     private static Runtime? s_current;
+
+    // Code that runs on no runtime's thread (the unobserved-task handler on the finalizer thread) reports
+    // to the runtime made current last; cleared when that runtime shuts down.
+    private static volatile Runtime? s_lastMadeCurrent;
 
     // PERF: cached static delegates, so the passes allocate nothing.
     private static readonly Action<Behaviour> s_update = static b => b.Update();
@@ -24,7 +31,6 @@ public sealed partial class Runtime
     private readonly List<Behaviour> _pendingStarts = new(64);
     private readonly List<Behaviour> _startsRunning = new(64);
     private readonly HashSet<Component> _activeComponents = new(ReferenceEqualityComparer.Instance);
-    private readonly List<RuntimeSystem> _systems = new(8);
 
     public Runtime(ILog? log = null, EngineServices? services = null, SettingsStore? settings = null)
     {
@@ -34,14 +40,18 @@ public sealed partial class Runtime
         SceneManager = new SceneManager(this);
         Coroutines = new CoroutineScheduler(this);
         MainThread = new MainThreadContext(this);
-        s_current = this;
+        Timers = GetSystem<FrameTimers>();
+        MakeCurrent();
         UnobservedTaskLogging.Install();
     }
 
-    /// <summary>The runtime that the static engine API talks to.</summary>
+    /// <summary>The runtime that the static engine API talks to (the one of the calling thread).</summary>
     public static Runtime Current => s_current ?? throw new InvalidOperationException("No engine runtime is running.");
 
     public static bool HasCurrent => s_current is not null;
+
+    /// <summary>The calling thread's runtime, else the one made current last on any thread (or null).</summary>
+    internal static Runtime? CurrentOrLast => s_current ?? s_lastMadeCurrent;
 
     public TimeState Time { get; } = new();
 
@@ -94,7 +104,12 @@ public sealed partial class Runtime
     }
 
     /// <summary>Makes this runtime current again (tests that keep several).</summary>
-    public void MakeCurrent() => s_current = this;
+    public void MakeCurrent()
+    {
+        s_current = this;
+        if (!ReferenceEquals(s_lastMadeCurrent, this))
+            s_lastMadeCurrent = this;
+    }
 
     internal void RequestQuit()
     {
@@ -119,26 +134,11 @@ public sealed partial class Runtime
     {
         IsShutDown = true;
         SceneManager.UnloadAll();
-        for (int i = _systems.Count - 1; i >= 0; i--)
-            _systems[i].OnShutdown();
-        _systems.Clear();
+        ShutdownSystems();
         if (s_current == this)
             s_current = null;
-    }
-
-    /// <summary>The runtime-wide system of type <typeparamref name="T"/> (input state, audio backend), created on first use.</summary>
-    public T GetSystem<T>() where T : RuntimeSystem, new()
-    {
-        var systems = _systems;
-        for (int i = 0; i < systems.Count; i++)
-        {
-            if (systems[i] is T t)
-                return t;
-        }
-        var created = new T { Runtime = this };
-        _systems.Add(created);
-        created.OnCreated();
-        return created;
+        if (s_lastMadeCurrent == this)
+            s_lastMadeCurrent = null;
     }
 
     // ---- the frame loop ----
@@ -177,7 +177,7 @@ public sealed partial class Runtime
         t.DeltaTime = scaled;
         t.Time += scaled;
 
-        RunSystems(beginFrame: true);
+        RunSystems(SystemPhase.BeginFrame);
 
         // Start comes before a component's first FixedUpdate and Update
         RunPendingStarts();
@@ -198,10 +198,10 @@ public sealed partial class Runtime
 
         RunPendingStarts();
         ForEachSceneSystem(s_preUpdate);
-        EventSystem.Process(this);
+        RunSystems(SystemPhase.BeforeUpdate);
         _updates.Run(s_update, this);
         Coroutines.Tick(CoroutineScheduler.Phase.AfterUpdate);
-        Timers.Tick(this);
+        RunSystems(SystemPhase.AfterUpdate);
         MainThread.RunPending();
         _lateUpdates.Run(s_lateUpdate, this);
         ForEachSceneSystem(s_postLateUpdate);
@@ -219,7 +219,7 @@ public sealed partial class Runtime
         Coroutines.Tick(CoroutineScheduler.Phase.EndOfFrame);
         ProcessDestroys();
         SceneManager.EndOfFrame();
-        RunSystems(beginFrame: false);
+        RunSystems(SystemPhase.EndFrame);
         if (Volatile.Read(ref _quitAskedBy) is { } askedBy && !QuitRequested)
         {
             Log.Info($"{askedBy}: quitting");
@@ -279,25 +279,6 @@ public sealed partial class Runtime
                 {
                     Log.Exception(e);
                 }
-            }
-        }
-    }
-
-    private void RunSystems(bool beginFrame)
-    {
-        var systems = _systems;
-        for (int i = 0; i < systems.Count; i++)
-        {
-            try
-            {
-                if (beginFrame)
-                    systems[i].BeginFrame();
-                else
-                    systems[i].EndFrame();
-            }
-            catch (Exception e)
-            {
-                Log.Exception(e);
             }
         }
     }
@@ -423,7 +404,7 @@ public sealed partial class Runtime
     /// Grows whenever a behaviour with contact or trigger hooks starts or stops being active and enabled,
     /// so physics can keep its "who listens" answers until this changes.
     /// </summary>
-    internal static int ContactListenersVersion { get; private set; }
+    internal int ContactListenersVersion { get; private set; }
 
     private void DeactivateComponent(Component c)
     {
@@ -465,29 +446,4 @@ public sealed partial class Runtime
 
     /// <summary>Behaviours registered for Update (diagnostic lines).</summary>
     public int UpdateCountForDiagnostics => _updates.Count;
-}
-
-/// <summary>
-/// A service that lives as long as a runtime (input state, the audio backend). Its frame hooks run
-/// at the very start of a frame (before fixed steps: poll input) and at its very end.
-/// </summary>
-public abstract class RuntimeSystem
-{
-    public Runtime Runtime { get; internal set; } = null!;
-
-    protected internal virtual void OnCreated()
-    {
-    }
-
-    protected internal virtual void BeginFrame()
-    {
-    }
-
-    protected internal virtual void EndFrame()
-    {
-    }
-
-    protected internal virtual void OnShutdown()
-    {
-    }
 }

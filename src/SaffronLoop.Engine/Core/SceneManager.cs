@@ -81,6 +81,9 @@ public sealed class SceneManager
     private string? _pendingLoad;
     private Scene? _building;
 
+    /// <summary>The runtime whose scenes these are.</summary>
+    public Runtime Runtime => _runtime;
+
     internal SceneManager(Runtime runtime)
     {
         _runtime = runtime;

@@ -16,19 +16,20 @@ public struct LayerMask : IEquatable<LayerMask>
     public static LayerMask GetMask(params string[] names)
     {
         int v = 0;
+        var layers = Runtime.Current.Layers;
         foreach (var n in names)
         {
-            int i = LayerNames.NameToLayer(n);
+            int i = layers.NameToLayer(n);
             if (i >= 0)
                 v |= 1 << i;
         }
         return new LayerMask(v);
     }
 
-    /// <summary>Index of the named layer, or −1 when no layer has that name.</summary>
-    public static int NameToLayer(string name) => LayerNames.NameToLayer(name);
+    /// <summary>Index of the layer of that name in the current run, or −1 when no layer has that name.</summary>
+    public static int NameToLayer(string name) => Runtime.Current.Layers.NameToLayer(name);
 
-    public static string LayerToName(int layer) => LayerNames.LayerToName(layer);
+    public static string LayerToName(int layer) => Runtime.Current.Layers.LayerToName(layer);
 
     public static implicit operator int(LayerMask m) => m.Value;
     public static implicit operator LayerMask(int v) => new(v);

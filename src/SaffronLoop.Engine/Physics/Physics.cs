@@ -26,65 +26,103 @@ public readonly struct RaycastHit
     public Transform? Transform => Collider is null ? null : Rigidbody?.Transform ?? Collider.Transform;
 }
 
-/// <summary>World-wide physics settings (gravity, the layer collision matrix) and queries over the loaded scenes.</summary>
+/// <summary>
+/// The physics settings of one run (gravity, the layer collision matrix, whether queries see triggers), a
+/// system of its runtime: a new runtime starts from the defaults whatever the last one set.
+/// </summary>
+public sealed class PhysicsSettings
+{
+    // bit b of _ignored[a]: layers a and b never touch
+    private readonly int[] _ignored = new int[32];
+    private Vector3 _gravity = new(0f, -9.81f, 0f);
+
+    /// <summary>Scratch for the sphere overlap queries (main thread of the run only).</summary>
+    internal readonly List<Collider> OverlapScratch = new(32);
+
+    /// <summary>Grows when the collision matrix changes (worlds refilter their pairs).</summary>
+    internal int MatrixVersion { get; private set; }
+
+    /// <summary>World gravity for every scene's physics world; default (0, −9.81, 0).</summary>
+    public Vector3 Gravity
+    {
+        get => _gravity;
+        set
+        {
+            if (!float.IsFinite(value.X) || !float.IsFinite(value.Y) || !float.IsFinite(value.Z))
+                throw new ArgumentOutOfRangeException(nameof(value), value, "Gravity must be finite.");
+            _gravity = value;
+        }
+    }
+
+    /// <summary>Whether queries report trigger colliders when asked with <see cref="QueryTriggerInteraction.UseGlobal"/>.</summary>
+    public bool QueriesHitTriggers { get; set; } = true;
+
+    public void IgnoreLayerCollision(int layer1, int layer2, bool ignore = true)
+    {
+        CheckLayer(layer1, nameof(layer1));
+        CheckLayer(layer2, nameof(layer2));
+        int before = _ignored[layer1];
+        if (ignore)
+        {
+            _ignored[layer1] |= 1 << layer2;
+            _ignored[layer2] |= 1 << layer1;
+        }
+        else
+        {
+            _ignored[layer1] &= ~(1 << layer2);
+            _ignored[layer2] &= ~(1 << layer1);
+        }
+        if (before != _ignored[layer1])
+            MatrixVersion++;
+    }
+
+    public bool GetIgnoreLayerCollision(int layer1, int layer2)
+        => (_ignored[layer1 & 31] & (1 << (layer2 & 31))) != 0;
+
+    public void ResetLayerCollisions()
+    {
+        Array.Clear(_ignored);
+        MatrixVersion++;
+    }
+
+    private static void CheckLayer(int layer, string name)
+    {
+        if ((uint)layer > 31)
+            throw new ArgumentOutOfRangeException(name, layer, "Layers are 0 to 31.");
+    }
+}
+
+/// <summary>The current run's physics settings (see <see cref="PhysicsSettings"/>) and queries over the loaded scenes.</summary>
 public static class Physics
 {
     public const int IgnoreRaycastLayer = 1 << 2;
     public const int DefaultRaycastLayers = ~IgnoreRaycastLayer;
     public const int AllLayers = -1;
 
-    // bit b of s_ignored[a]: layers a and b never touch
-    private static readonly int[] s_ignored = new int[32];
-    private static Vector3 s_gravity = new(0f, -9.81f, 0f);
-    private static readonly List<Collider> s_overlapScratch = new(32);
-
-    /// <summary>Grows when the collision matrix changes (worlds refilter their pairs).</summary>
-    internal static int MatrixVersion { get; private set; }
+    /// <summary>The settings of the current runtime.</summary>
+    public static PhysicsSettings Settings => Runtime.Current.GetSystem<PhysicsSettings>();
 
     /// <summary>World gravity for every scene's physics world; default (0, −9.81, 0).</summary>
     public static Vector3 Gravity
     {
-        get => s_gravity;
-        set
-        {
-            if (!float.IsFinite(value.X) || !float.IsFinite(value.Y) || !float.IsFinite(value.Z))
-                throw new ArgumentOutOfRangeException(nameof(value), value, "Gravity must be finite.");
-            s_gravity = value;
-        }
+        get => Settings.Gravity;
+        set => Settings.Gravity = value;
     }
 
     /// <summary>Whether queries report trigger colliders when asked with <see cref="QueryTriggerInteraction.UseGlobal"/>.</summary>
-    public static bool QueriesHitTriggers { get; set; } = true;
+    public static bool QueriesHitTriggers
+    {
+        get => Settings.QueriesHitTriggers;
+        set => Settings.QueriesHitTriggers = value;
+    }
 
     /// <summary>Makes colliders on layers <paramref name="layer1"/> and <paramref name="layer2"/> pass through each other (or not).</summary>
-    public static void IgnoreLayerCollision(int layer1, int layer2, bool ignore = true)
-    {
-        CheckLayer(layer1, nameof(layer1));
-        CheckLayer(layer2, nameof(layer2));
-        int before = s_ignored[layer1];
-        if (ignore)
-        {
-            s_ignored[layer1] |= 1 << layer2;
-            s_ignored[layer2] |= 1 << layer1;
-        }
-        else
-        {
-            s_ignored[layer1] &= ~(1 << layer2);
-            s_ignored[layer2] &= ~(1 << layer1);
-        }
-        if (before != s_ignored[layer1])
-            MatrixVersion++;
-    }
+    public static void IgnoreLayerCollision(int layer1, int layer2, bool ignore = true) => Settings.IgnoreLayerCollision(layer1, layer2, ignore);
 
-    public static bool GetIgnoreLayerCollision(int layer1, int layer2)
-        => (s_ignored[layer1 & 31] & (1 << (layer2 & 31))) != 0;
+    public static bool GetIgnoreLayerCollision(int layer1, int layer2) => Settings.GetIgnoreLayerCollision(layer1, layer2);
 
-    /// <summary>Restores the full matrix (every layer touches every layer); for tests and scene resets.</summary>
-    public static void ResetLayerCollisions()
-    {
-        Array.Clear(s_ignored);
-        MatrixVersion++;
-    }
+    /// <summary>Restores the full matrix (every layer touches every layer).</summary>
+    public static void ResetLayerCollisions() => Settings.ResetLayerCollisions();
 
     public static bool Raycast(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers,
         QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal)
@@ -119,10 +157,11 @@ public static class Physics
     public static Collider[] OverlapSphere(Vector3 position, float radius, int layerMask = AllLayers,
         QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal)
     {
-        s_overlapScratch.Clear();
-        CollectOverlaps(position, radius, layerMask, queryTriggerInteraction);
-        var result = s_overlapScratch.ToArray();
-        s_overlapScratch.Clear();
+        var scratch = Settings.OverlapScratch;
+        scratch.Clear();
+        CollectOverlaps(position, radius, layerMask, queryTriggerInteraction, scratch);
+        var result = scratch.ToArray();
+        scratch.Clear();
         return result;
     }
 
@@ -131,21 +170,22 @@ public static class Physics
         QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal)
     {
         ArgumentNullException.ThrowIfNull(results);
-        s_overlapScratch.Clear();
-        CollectOverlaps(position, radius, layerMask, queryTriggerInteraction);
-        int n = Math.Min(results.Length, s_overlapScratch.Count);
-        s_overlapScratch.CopyTo(0, results, 0, n);
-        s_overlapScratch.Clear();
+        var scratch = Settings.OverlapScratch;
+        scratch.Clear();
+        CollectOverlaps(position, radius, layerMask, queryTriggerInteraction, scratch);
+        int n = Math.Min(results.Length, scratch.Count);
+        scratch.CopyTo(0, results, 0, n);
+        scratch.Clear();
         return n;
     }
 
-    private static void CollectOverlaps(Vector3 position, float radius, int layerMask, QueryTriggerInteraction qti)
+    private static void CollectOverlaps(Vector3 position, float radius, int layerMask, QueryTriggerInteraction qti, List<Collider> results)
     {
         if (!(radius >= 0) || !float.IsFinite(radius))
             throw new ArgumentOutOfRangeException(nameof(radius), radius, "The radius must be a finite, non-negative number.");
         bool triggers = HitsTriggers(qti);
         foreach (var scene in Runtime.Current.SceneManager.LoadedScenes)
-            scene.FindSystem<PhysicsWorld>()?.OverlapSphere(position, radius, layerMask, triggers, s_overlapScratch);
+            scene.FindSystem<PhysicsWorld>()?.OverlapSphere(position, radius, layerMask, triggers, results);
     }
 
     private static bool HitsTriggers(QueryTriggerInteraction qti) => qti switch
@@ -154,10 +194,4 @@ public static class Physics
         QueryTriggerInteraction.Collide => true,
         _ => QueriesHitTriggers,
     };
-
-    private static void CheckLayer(int layer, string name)
-    {
-        if ((uint)layer > 31)
-            throw new ArgumentOutOfRangeException(name, layer, "Layers are 0 to 31.");
-    }
 }

@@ -27,7 +27,7 @@ public sealed partial class PhysicsWorld
     {
         // PERF: answers are kept until a listening behaviour comes or goes (or the collider changes body):
         // a long snake's thousands of colliders would otherwise scan their objects' components every step
-        int version = Runtime.ContactListenersVersion;
+        int version = _runtime.ContactListenersVersion;
         if (c.ListenVersion == version)
             return c.Listens;
         c.ListenVersion = version;
@@ -201,7 +201,7 @@ public sealed partial class PhysicsWorld
 
     private bool AnyColliderListens(PhysicsBody b)
     {
-        int version = Runtime.ContactListenersVersion;
+        int version = _runtime.ContactListenersVersion;
         if (b.ListenVersion == version)
             return b.AnyListens;
         bool any = false;
@@ -237,7 +237,7 @@ public sealed partial class PhysicsWorld
                 continue;
             if (staticSource ? !ob.IsKinematic || ob.Listens : ob.IsKinematic && ob.Listens && o.InstanceId < c.InstanceId)
                 continue;
-            if (Physics.GetIgnoreLayerCollision(c.AppliedLayer, o.AppliedLayer))
+            if (_settings.GetIgnoreLayerCollision(c.AppliedLayer, o.AppliedLayer))
                 continue;
             TestPair(c, o);
         }

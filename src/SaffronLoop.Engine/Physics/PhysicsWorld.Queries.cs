@@ -7,9 +7,11 @@ namespace SaffronLoop.Engine;
 
 public sealed partial class PhysicsWorld
 {
-    // PERF: the ray filter is a cached static delegate reading these (main thread only), so a ray cast
-    // allocates nothing.
+    // PERF: the ray filter is a cached static delegate reading these, so a ray cast allocates nothing; one
+    // pair per thread, as runtimes on different threads (parallel tests) may cast at the same time
+    [ThreadStatic]
     private static int s_queryMask;
+    [ThreadStatic]
     private static bool s_queryTriggers;
     private static readonly DynamicTree.RayCastFilterPre s_rayFilter = static proxy =>
         proxy is ColliderShape s && Accepts(s.Owner, s_queryMask, s_queryTriggers);

@@ -30,6 +30,8 @@ public sealed partial class PhysicsWorld : SceneSystem
     private readonly List<Collider> _colliderScratch = new(64);
     private readonly List<IDynamicTreeProxy> _proxyHits = new(64);
 
+    private readonly Runtime _runtime;
+    private readonly PhysicsSettings _settings;
     private int _matrixVersion;
     private Vector3 _gravity;
     private bool _disposed;
@@ -44,9 +46,12 @@ public sealed partial class PhysicsWorld : SceneSystem
         _filters = new Filters(this);
         _world.BroadPhaseFilter = _filters;
         _world.NarrowPhaseFilter = _filters;
-        _gravity = Physics.Gravity;
+        // a world belongs to a scene of the runtime that is current while it is made
+        _runtime = Runtime.Current;
+        _settings = _runtime.GetSystem<PhysicsSettings>();
+        _gravity = _settings.Gravity;
         _world.Gravity = _gravity;
-        _matrixVersion = Physics.MatrixVersion;
+        _matrixVersion = _settings.MatrixVersion;
     }
 
     /// <summary>The Jitter world (benchmarks and diagnostics).</summary>
@@ -184,15 +189,15 @@ public sealed partial class PhysicsWorld : SceneSystem
 
     private void SyncSettings()
     {
-        var g = Physics.Gravity;
+        var g = _settings.Gravity;
         if (g != _gravity)
         {
             _gravity = g;
             _world.Gravity = g;
         }
-        if (_matrixVersion != Physics.MatrixVersion)
+        if (_matrixVersion != _settings.MatrixVersion)
         {
-            _matrixVersion = Physics.MatrixVersion;
+            _matrixVersion = _settings.MatrixVersion;
             RefilterAll();
         }
     }
@@ -544,7 +549,7 @@ public sealed partial class PhysicsWorld : SceneSystem
         public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
         {
             if (proxyA is ColliderShape a && proxyB is ColliderShape b)
-                return !Physics.GetIgnoreLayerCollision(a.Owner.AppliedLayer, b.Owner.AppliedLayer);
+                return !owner._settings.GetIgnoreLayerCollision(a.Owner.AppliedLayer, b.Owner.AppliedLayer);
             return true;
         }
 

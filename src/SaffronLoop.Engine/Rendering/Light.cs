@@ -57,23 +57,63 @@ public sealed class Light : Behaviour
     }
 }
 
-/// <summary>Scene-wide lighting values: ambient light and distance fog (exponential squared).</summary>
+/// <summary>
+/// Lighting values of one run (a system of its runtime): ambient light and distance fog (exponential
+/// squared). A new runtime starts from the defaults, whatever the last one's scene set.
+/// </summary>
+public sealed class LightingSettings
+{
+    public static readonly Color DefaultAmbientLight = new(0.36f, 0.38f, 0.44f, 1f);
+    public static readonly Color DefaultFogColor = new(0.6f, 0.65f, 0.72f, 1f);
+    public const float DefaultFogDensity = 0.01f;
+
+    public Color AmbientLight { get; set; } = DefaultAmbientLight;
+
+    public bool Fog { get; set; }
+
+    public Color FogColor { get; set; } = DefaultFogColor;
+
+    public float FogDensity { get; set; } = DefaultFogDensity;
+
+    /// <summary>Back to the defaults.</summary>
+    public void Reset()
+    {
+        AmbientLight = DefaultAmbientLight;
+        Fog = false;
+        FogColor = DefaultFogColor;
+        FogDensity = DefaultFogDensity;
+    }
+}
+
+/// <summary>The current run's lighting values (see <see cref="LightingSettings"/>).</summary>
 public static class RenderSettings
 {
-    public static Color AmbientLight { get; set; } = new(0.36f, 0.38f, 0.44f, 1f);
+    private static LightingSettings S => Runtime.Current.GetSystem<LightingSettings>();
 
-    public static bool Fog { get; set; }
+    public static Color AmbientLight
+    {
+        get => S.AmbientLight;
+        set => S.AmbientLight = value;
+    }
 
-    public static Color FogColor { get; set; } = new(0.6f, 0.65f, 0.72f, 1f);
+    public static bool Fog
+    {
+        get => S.Fog;
+        set => S.Fog = value;
+    }
 
-    public static float FogDensity { get; set; } = 0.01f;
+    public static Color FogColor
+    {
+        get => S.FogColor;
+        set => S.FogColor = value;
+    }
+
+    public static float FogDensity
+    {
+        get => S.FogDensity;
+        set => S.FogDensity = value;
+    }
 
     /// <summary>Back to the defaults (scenes that set their own lighting call this first).</summary>
-    public static void Reset()
-    {
-        AmbientLight = new Color(0.36f, 0.38f, 0.44f, 1f);
-        Fog = false;
-        FogColor = new Color(0.6f, 0.65f, 0.72f, 1f);
-        FogDensity = 0.01f;
-    }
+    public static void Reset() => S.Reset();
 }

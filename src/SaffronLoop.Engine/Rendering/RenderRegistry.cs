@@ -1,14 +1,8 @@
-using System.Runtime.CompilerServices;
-
 namespace SaffronLoop.Engine;
 
-/// <summary>The live renderers, cameras, lights and queued procedural draws of one runtime.</summary>
+/// <summary>The live renderers, cameras, lights and queued procedural draws of one runtime (a system of it).</summary>
 internal sealed class RenderRegistry
 {
-    private static readonly ConditionalWeakTable<Runtime, RenderRegistry> s_registries = new();
-    private static Runtime? s_lastRuntime;
-    private static RenderRegistry? s_last;
-
     public readonly List<Renderer> Renderers = new(256);
     public readonly List<Camera> Cameras = new(8);
     public readonly List<Light> Lights = new(4);
@@ -16,18 +10,7 @@ internal sealed class RenderRegistry
     private int _proceduralCount;
     private int _proceduralFrame = -1;
 
-    public static RenderRegistry Current
-    {
-        get
-        {
-            var rt = Runtime.Current;
-            if (ReferenceEquals(rt, s_lastRuntime) && s_last is not null)
-                return s_last;
-            s_last = s_registries.GetValue(rt, static _ => new RenderRegistry());
-            s_lastRuntime = rt;
-            return s_last;
-        }
-    }
+    public static RenderRegistry Current => Runtime.Current.GetSystem<RenderRegistry>();
 
     public void Add(Renderer r)
     {

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 
 namespace SaffronLoop.Engine;
 
@@ -19,7 +18,7 @@ public sealed class Canvas : Behaviour
 {
     private static int s_creation;
 
-    internal int CreationIndex { get; } = s_creation++;
+    internal int CreationIndex { get; } = Interlocked.Increment(ref s_creation);
 
     [field: SerializeField]
     public RenderMode RenderMode { get; set; } = RenderMode.ScreenSpaceOverlay;
@@ -80,6 +79,8 @@ public sealed class Canvas : Behaviour
             return;
         }
         CanvasRegistry.Current.Add(this);
+        // pointers reach the UI from the first canvas on
+        Runtime.Current.GetSystem<EventSystemState>();
     }
 
     protected internal override void OnDeactivatedInternal() => CanvasRegistry.Current.Remove(this);
@@ -123,28 +124,13 @@ public sealed class CanvasScaler : Behaviour
     }
 }
 
-/// <summary>The active canvases of one runtime, in drawing order.</summary>
+/// <summary>The active canvases of one runtime, in drawing order (a system of it).</summary>
 internal sealed class CanvasRegistry
 {
-    private static readonly ConditionalWeakTable<Runtime, CanvasRegistry> s_registries = new();
-    private static Runtime? s_lastRuntime;
-    private static CanvasRegistry? s_last;
-
     private readonly List<Canvas> _canvases = new(8);
     private bool _sorted = true;
 
-    public static CanvasRegistry Current
-    {
-        get
-        {
-            var rt = Runtime.Current;
-            if (ReferenceEquals(rt, s_lastRuntime) && s_last is not null)
-                return s_last;
-            s_last = s_registries.GetValue(rt, static _ => new CanvasRegistry());
-            s_lastRuntime = rt;
-            return s_last;
-        }
-    }
+    public static CanvasRegistry Current => Runtime.Current.GetSystem<CanvasRegistry>();
 
     public static bool TryGetCurrent(out CanvasRegistry registry)
     {

@@ -81,38 +81,28 @@ public static class EventSystem
     /// <summary>Seconds within which a second click on the same object counts as a double click.</summary>
     public const double DoubleClickTime = 0.3;
 
-    private const int MaxPointers = 10;
-
-    private static readonly PointerState[] s_pointers = CreatePointers();
-
-    private static PointerState[] CreatePointers()
-    {
-        var p = new PointerState[MaxPointers + 1];
-        for (int i = 0; i < p.Length; i++)
-            p[i] = new PointerState();
-        return p;
-    }
-
-    private static Runtime? s_runtime;
-    private static GameObject? s_selected;
+    internal const int MaxPointers = 10;
 
     /// <summary>The selected UI object (the last one pressed, or set by code).</summary>
     public static GameObject? CurrentSelectedGameObject
     {
         get
         {
-            SyncRuntime();
-            return s_selected is not null && !s_selected.IsDestroyed ? s_selected : null;
+            var selected = State.Selected;
+            return selected is not null && !selected.IsDestroyed ? selected : null;
         }
     }
 
+    // the pointers and the selection of the current runtime
+    private static EventSystemState State => Runtime.Current.GetSystem<EventSystemState>();
+
     public static void SetSelectedGameObject(GameObject? go)
     {
-        SyncRuntime();
-        if (ReferenceEquals(s_selected, go))
+        var state = State;
+        if (ReferenceEquals(state.Selected, go))
             return;
-        var old = s_selected;
-        s_selected = go;
+        var old = state.Selected;
+        state.Selected = go;
         if (old is not null && !old.IsDestroyed)
             old.GetComponent<Selectable>()?.OnDeselectInternal();
         if (go is not null)
@@ -182,10 +172,9 @@ public static class EventSystem
 
     private static bool IsLive(Component c) => !c.IsDestroyed && (c is not Behaviour b || b.IsActiveAndEnabled);
 
-    /// <summary>Runs once per frame from the frame loop.</summary>
-    internal static void Process(Runtime runtime)
+    /// <summary>Runs once per frame, before Update (see <see cref="EventSystemState"/>).</summary>
+    internal static void Process(Runtime runtime, EventSystemState state)
     {
-        SyncRuntime();
         var input = runtime.Input;
         double now = runtime.Time.UnscaledTime;
         if (input.TouchSupported)
@@ -193,7 +182,7 @@ public static class EventSystem
             for (int i = 0; i < input.TouchCount && i < MaxPointers; i++)
             {
                 var t = input.GetTouch(i);
-                var p = Pointer(t.FingerId);
+                var p = Pointer(state.Pointers, t.FingerId);
                 bool down = t.Phase == TouchPhase.Began;
                 bool up = t.Phase is TouchPhase.Ended or TouchPhase.Canceled;
                 ProcessPointer(p, t.FingerId, t.Position, down, up, t.Phase != TouchPhase.Canceled, false, now);
@@ -203,24 +192,24 @@ public static class EventSystem
         }
         else if (input.MousePresent)
         {
-            var p = s_pointers[MaxPointers];
+            var p = state.Pointers[MaxPointers];
             p.InUse = true;
             ProcessPointer(p, -1, input.MousePosition, input.GetMouseButtonDown(0), input.GetMouseButtonUp(0), true, true, now);
         }
     }
 
-    private static PointerState Pointer(int fingerId)
+    private static PointerState Pointer(PointerState[] pointers, int fingerId)
     {
         PointerState? free = null;
         for (int i = 0; i < MaxPointers; i++)
         {
-            var p = s_pointers[i];
+            var p = pointers[i];
             if (p.InUse && p.Data.PointerId == fingerId)
                 return p;
             if (!p.InUse && free is null)
                 free = p;
         }
-        free ??= s_pointers[0];
+        free ??= pointers[0];
         free.InUse = true;
         free.Press = null;
         free.Data.PointerId = fingerId;
@@ -314,31 +303,34 @@ public static class EventSystem
             }
         }
     }
+}
 
-    private static void SyncRuntime()
+/// <summary>
+/// The UI event system's state in one runtime (a system of it): the pointers and the selection. It runs the
+/// pointer pass before each frame's Update once a canvas or the selection has been used in the runtime.
+/// </summary>
+internal sealed class EventSystemState : RuntimeSystem
+{
+    public readonly PointerState[] Pointers = CreatePointers();
+
+    public GameObject? Selected;
+
+    private static PointerState[] CreatePointers()
     {
-        // pointer and selection state belong to one runtime: a new one (a new test, a restart) starts clean
-        if (!Runtime.HasCurrent || ReferenceEquals(s_runtime, Runtime.Current))
-            return;
-        s_runtime = Runtime.Current;
-        s_selected = null;
-        foreach (var p in s_pointers)
-        {
-            p.InUse = false;
-            p.Press = null;
-            p.Hovered = null;
-            p.LastClicked = null;
-            p.Data.ClickCount = 0;
-            p.Data.ClickTime = double.NegativeInfinity;
-        }
+        var p = new PointerState[EventSystem.MaxPointers + 1];
+        for (int i = 0; i < p.Length; i++)
+            p[i] = new PointerState();
+        return p;
     }
 
-    private sealed class PointerState
-    {
-        public readonly PointerEventData Data = new() { ClickTime = double.NegativeInfinity };
-        public bool InUse;
-        public GameObject? Press;
-        public GameObject? Hovered;
-        public GameObject? LastClicked;
-    }
+    protected internal override void BeforeUpdate() => EventSystem.Process(Runtime, this);
+}
+
+internal sealed class PointerState
+{
+    public readonly PointerEventData Data = new() { ClickTime = double.NegativeInfinity };
+    public bool InUse;
+    public GameObject? Press;
+    public GameObject? Hovered;
+    public GameObject? LastClicked;
 }

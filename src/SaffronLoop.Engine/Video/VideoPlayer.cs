@@ -1,5 +1,3 @@
-using System.Runtime.CompilerServices;
-
 namespace SaffronLoop.Engine;
 
 public enum VideoSource
@@ -245,12 +243,10 @@ public sealed class VideoPlayer : Behaviour
     private static int CurrentFrame => Runtime.Current.Time.FrameCount;
 }
 
-/// <summary>The enabled video players of one runtime.</summary>
+/// <summary>The enabled video players of one runtime (a system of it).</summary>
 internal sealed class VideoRegistry
 {
-    private static readonly ConditionalWeakTable<Runtime, VideoRegistry> s_registries = new();
-
     public readonly List<VideoPlayer> Players = new(2);
 
-    public static VideoRegistry Current => s_registries.GetValue(Runtime.Current, static _ => new VideoRegistry());
+    public static VideoRegistry Current => Runtime.Current.GetSystem<VideoRegistry>();
 }

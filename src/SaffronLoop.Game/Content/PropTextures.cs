@@ -56,7 +56,7 @@ public static class PropTextures
         return new Color(color.R * k, color.G * k, color.B * k, 1f);
     });
 
-    private static Texture2D Make(string name, int size, Func<float, float, Color> shade)
+    internal static Texture2D Make(string name, int size, Func<float, float, Color> shade)
     {
         var texture = new Texture2D(size, size) { Name = name, WrapMode = TextureWrapMode.Repeat, FilterMode = FilterMode.Trilinear };
         var pixels = new Color[size * size];
@@ -69,7 +69,7 @@ public static class PropTextures
     }
 
     /// <summary>Fractal value noise in 0..1; tiles with the given period (0: no tiling) on every octave.</summary>
-    private static float Fbm(float x, float y, int period, int octaves, int seed)
+    internal static float Fbm(float x, float y, int period, int octaves, int seed)
     {
         float sum = 0f, amp = 0.5f, norm = 0f;
         for (int o = 0; o < octaves; o++)

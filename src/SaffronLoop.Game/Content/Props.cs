@@ -1,5 +1,6 @@
 using System.Numerics;
 using SaffronLoop.Engine;
+using SaffronLoop.Game.Common;
 using SaffronLoop.Game.Gameplay;
 
 namespace SaffronLoop.Game.Content;
@@ -15,11 +16,14 @@ public sealed class Props
     private readonly Dictionary<string, Mesh> _meshes = [];
     private readonly Dictionary<string, Material> _materials = [];
 
-    public int PointLayer { get; } = LayerMask.NameToLayer("Point");
+    /// <summary>Angular drag that stops a body turning within one physics step: spinning points stay upright.</summary>
+    public const float UprightAngularDrag = 1000f;
 
-    public int ObjectLayer { get; } = LayerMask.NameToLayer("Object");
+    public int PointLayer => Layers.Point;
 
-    public int TerrainLayer { get; } = LayerMask.NameToLayer("Terrain");
+    public int ObjectLayer => Layers.Object;
+
+    public int TerrainLayer => Layers.Terrain;
 
     public GameObject Ground(float size)
     {
@@ -94,9 +98,10 @@ public sealed class Props
 
     /// <summary>
     /// A coin point: two halves that bob and spin (the coin script) over a hull collider that
-    /// covers the bobbing range; it grows into view and fades away when eaten.
+    /// covers the bobbing range; it grows into view and fades away when eaten. A coin that
+    /// <paramref name="falls"/> (thrown into a level) drops under gravity and stays upright.
     /// </summary>
-    public GameObject Coin(Vector3 position)
+    public GameObject Coin(Vector3 position, bool falls = false)
     {
         var go = new GameObject("Coin") { Layer = PointLayer };
         go.Transform.Position = position + new Vector3(0f, PropMeshes.CoinRadius + 0.05f, 0f);
@@ -105,9 +110,11 @@ public sealed class Props
             Material("goldRing", () => Faded(PropTextures.Tinted("goldRing", new Color(1f, 0.88f, 0.42f), 0.04f), 1f))];
         go.AddComponent<MeshCollider>().SetPoints(CoinHull());
         var body = go.AddComponent<Rigidbody>();
-        body.IsKinematic = true;
-        body.UseGravity = false;
+        body.IsKinematic = !falls;
+        body.UseGravity = falls;
         body.Mass = 0.2f;
+        if (falls)
+            body.AngularDrag = UprightAngularDrag;
         foreach (int side in (ReadOnlySpan<int>)[-1, 1])
         {
             var half = new GameObject("CoinHalf") { Layer = PointLayer };
@@ -158,7 +165,7 @@ public sealed class Props
         return m;
     }
 
-    private Material Faded(Texture2D texture, float gloss)
+    public Material Faded(Texture2D texture, float gloss)
     {
         var m = new Material(_fade) { MainTexture = texture };
         m.SetFloat("_Glossiness", gloss);
@@ -191,7 +198,7 @@ public sealed class Props
     private Vector3[] Hull(string key, Func<Mesh> make) => HullOf(Mesh(key, make), 64);
 
     /// <summary>At most <paramref name="max"/> of a mesh's vertices, evenly picked: a hull is cheap only with few points.</summary>
-    private static Vector3[] HullOf(Mesh mesh, int max)
+    internal static Vector3[] HullOf(Mesh mesh, int max)
     {
         Vector3[] all = mesh.Vertices;
         if (all.Length <= max)
@@ -202,7 +209,7 @@ public sealed class Props
         return picked;
     }
 
-    private static void AddModel(GameObject go, Mesh mesh, params Material[] materials)
+    internal static void AddModel(GameObject go, Mesh mesh, params Material[] materials)
     {
         go.AddComponent<MeshFilter>().SharedMesh = mesh;
         go.AddComponent<MeshRenderer>().SharedMaterials = materials;

@@ -1,4 +1,5 @@
 using SaffronLoop.Engine;
+using SaffronLoop.Game.Common;
 
 namespace SaffronLoop.Game.Scenes;
 
@@ -12,9 +13,11 @@ public static class GameScenes
     // the first scene is where the game starts until "_Loading" is registered (then keep "_Loading" first)
     private static readonly (string Name, Action<Scene> Build)[] s_scenes =
     [
+        (TerrariumScene.Name, TerrariumScene.Build),
         (SnakePlaygroundScene.Name, SnakePlaygroundScene.Build),
         (Playground, PlaygroundScene.Build),
         (GlobePlaygroundScene.Name, GlobePlaygroundScene.Build),
+        (GemShowcaseScene.Name, GemShowcaseScene.Build),
     ];
 
     /// <summary>The loading scene when it is in the build (the game starts there), else the first scene.</summary>
@@ -36,10 +39,11 @@ public static class GameScenes
             yield return n;
     }
 
-    /// <summary>Registers every scene with <paramref name="scenes"/>.</summary>
+    /// <summary>Starts the game in a runtime: names the game's layers and registers every scene with <paramref name="scenes"/>.</summary>
     public static void Register(SceneManager scenes)
     {
         ArgumentNullException.ThrowIfNull(scenes);
+        Layers.Name(scenes.Runtime.Layers);
         foreach (var (name, build) in s_scenes)
             scenes.Register(name, build);
     }

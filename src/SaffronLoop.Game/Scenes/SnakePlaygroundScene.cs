@@ -1,5 +1,6 @@
 using System.Numerics;
 using SaffronLoop.Engine;
+using SaffronLoop.Game.Common;
 using SaffronLoop.Game.Content;
 using SaffronLoop.Game.SnakeObject;
 
@@ -75,7 +76,7 @@ public static class PlaygroundSnake
 {
     public static SnakeScript Create(Vector3 position, double heading, int skin, GlobeShape? globe)
     {
-        var go = new GameObject("Snake") { Layer = LayerMask.NameToLayer("Snake") };
+        var go = new GameObject("Snake") { Layer = Layers.Snake };
         go.Transform.Position = position;
         if (globe is not null)
             go.AddComponent<GlobeGravity>().gravityObj = globe;

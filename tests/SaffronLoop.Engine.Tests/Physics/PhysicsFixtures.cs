@@ -90,13 +90,16 @@ internal static class Scenes
     }
 }
 
-/// <summary>One fixed step per frame, fresh layer matrix and gravity.</summary>
+/// <summary>One fixed step per frame, and the layers these tests use named as a game names its own.</summary>
 internal static class PhysicsHost
 {
     public static HeadlessHost Create()
     {
-        SaffronLoop.Engine.Physics.ResetLayerCollisions();
-        SaffronLoop.Engine.Physics.Gravity = new Vector3(0, -9.81f, 0);
-        return new HeadlessHost(0.02f);
+        var host = new HeadlessHost(0.02f);
+        var layers = host.Runtime.Layers;
+        layers.SetName(8, "Terrain");
+        layers.SetName(9, "Object");
+        layers.SetName(11, "Point");
+        return host;
     }
 }

@@ -1,18 +1,32 @@
 using SaffronLoop.Engine;
 using SaffronLoop.Game.Common;
+using SaffronLoop.Game.Scenes;
 
 namespace SaffronLoop.Game.Tests.Common;
 
 public class LayersTests
 {
     [Fact]
-    public void NamedLayersResolveToTheEngineIndices()
+    public void TheGameNamesItsLayersInEachRuntimeItStarts()
     {
+        using var host = new HeadlessHost();
+        // the engine knows only its built-in layers
+        Assert.Equal(-1, LayerMask.NameToLayer("Terrain"));
+        GameScenes.Register(host.Runtime.SceneManager);
+
         Assert.Equal(0, Layers.Default);
-        Assert.Equal(LayerMask.NameToLayer("UI"), Layers.UI);
-        Assert.Equal(LayerMask.NameToLayer("Terrain"), Layers.Terrain);
-        Assert.Equal(LayerMask.NameToLayer("Object"), Layers.Object);
-        Assert.Equal(8, Layers.Terrain);
+        Assert.Equal(Layers.UI, LayerMask.NameToLayer("UI"));
+        Assert.Equal(Layers.Terrain, LayerMask.NameToLayer("Terrain"));
+        Assert.Equal(Layers.Object, LayerMask.NameToLayer("Object"));
+        Assert.Equal(Layers.Snake, LayerMask.NameToLayer("Snake"));
+        Assert.Equal(Layers.Point, LayerMask.NameToLayer("Point"));
+        Assert.Equal(Layers.Trigger, LayerMask.NameToLayer("Trigger"));
+        Assert.Equal(8, LayerMask.NameToLayer("Terrain"));
+
+        // a second runtime starts from the engine's names again
+        using var other = new HeadlessHost();
+        Assert.Equal(-1, LayerMask.NameToLayer("Snake"));
+        Assert.Throws<ArgumentOutOfRangeException>(() => other.Runtime.Layers.SetName(5, "Snake"));
     }
 
     [Theory]

@@ -1,5 +1,6 @@
 using System.Numerics;
 using SaffronLoop.Engine;
+using SaffronLoop.Game.Common;
 using SaffronLoop.Game.Gameplay;
 
 namespace SaffronLoop.Game.Tests.Gameplay;
@@ -314,6 +315,7 @@ public class DestructibleScriptTests
     {
         var log = new ListLog();
         using var host = new HeadlessHost(0.02f, log);
+        Layers.Name(host.Runtime.Layers);
         var d = Make("point");
         d.GameObject.AddComponent<BoxCollider>().Size = new Vector3(1f, 1f, 1f);
         d.Trigger = DestructibleTrigger.None;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using SaffronLoop.Engine;
+using SaffronLoop.Game.Common;
 using SaffronLoop.Game.Gameplay;
 using SaffronLoop.Game.SnakeObject;
 using static SaffronLoop.Game.Tests.SnakeObject.SnakeTestKit;
@@ -282,6 +283,7 @@ public class SnakeCollidersTests
     {
         var log = new ListLog();
         using var host = new HeadlessHost(0.02f, log);
+        Layers.Name(host.Runtime.Layers);
         var snake = NewSnake(position: new Vector3(20, 0, 20), start: false);
         snake.MoveEnabled = false;
         var at = new Vector3(0, 0, 0.25f);

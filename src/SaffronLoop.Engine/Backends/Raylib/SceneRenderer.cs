@@ -73,6 +73,7 @@ internal sealed unsafe class SceneRenderer
     private Vector3 _lightDir;
     private Vector3 _lightColor;
     private Vector4 _time;
+    private LightingSettings _lighting = new();
     private Vector4 _screen;
 
     // current fixed-function state, to skip redundant changes
@@ -108,6 +109,7 @@ internal sealed unsafe class SceneRenderer
 
         float t = Time.TimeSinceStart;
         _time = new Vector4(t / 20f, t, t * 2f, t * 3f);
+        _lighting = Runtime.Current.GetSystem<LightingSettings>();
         var sun = Light.Sun;
         if (sun is not null && sun.IsActiveAndEnabled)
         {
@@ -455,13 +457,13 @@ internal sealed unsafe class SceneRenderer
                     GlDevice.SetVector(u, new Vector4(_lightColor, 1));
                     continue;
                 case BuiltinUniform.Ambient:
-                    GlDevice.SetVector(u, RenderSettings.AmbientLight.ToVector4());
+                    GlDevice.SetVector(u, _lighting.AmbientLight.ToVector4());
                     continue;
                 case BuiltinUniform.FogColor:
-                    GlDevice.SetVector(u, RenderSettings.FogColor.ToVector4());
+                    GlDevice.SetVector(u, _lighting.FogColor.ToVector4());
                     continue;
                 case BuiltinUniform.FogDensity:
-                    GlApi.Uniform1f(u.Location, RenderSettings.Fog ? RenderSettings.FogDensity : 0f);
+                    GlApi.Uniform1f(u.Location, _lighting.Fog ? _lighting.FogDensity : 0f);
                     continue;
                 case BuiltinUniform.Time:
                     GlDevice.SetVector(u, _time);
