@@ -1,5 +1,6 @@
 using System.Numerics;
 using SaffronLoop.Engine;
+using SaffronLoop.Game.Gameplay;
 using static SaffronLoop.Game.Content.IconPainter;
 
 namespace SaffronLoop.Game.Content;
@@ -52,16 +53,16 @@ public static class HudSprites
     /// <summary>The sprite of <paramref name="icon"/> for the running engine.</summary>
     public static Sprite Get(HudIcon icon) => Runtime.Current.GetSystem<SpriteCache>().Get(icon);
 
-    /// <summary>The gem icon for a gem function's value (0 none, 1 half size, 2 grow, 3 faster, 4 slower, 5 double score).</summary>
-    public static Sprite Gem(int function) => Get(GemIcon(function));
+    /// <summary>The HUD icon of a gem of <paramref name="function"/>.</summary>
+    public static Sprite Gem(GemFunction function) => Get(GemIcon(function));
 
-    public static HudIcon GemIcon(int function) => function switch
+    public static HudIcon GemIcon(GemFunction function) => function switch
     {
-        1 => HudIcon.GemHalfSize,
-        2 => HudIcon.GemGrow,
-        3 => HudIcon.GemFaster,
-        4 => HudIcon.GemSlower,
-        5 => HudIcon.GemDoubleScore,
+        GemFunction.HalfSize => HudIcon.GemHalfSize,
+        GemFunction.Grow => HudIcon.GemGrow,
+        GemFunction.Faster => HudIcon.GemFaster,
+        GemFunction.Slower => HudIcon.GemSlower,
+        GemFunction.DoubleScore => HudIcon.GemDoubleScore,
         _ => HudIcon.GemNone,
     };
 
