@@ -1,5 +1,3 @@
-using SaffronLoop.Engine;
-
 namespace SaffronLoop.Engine.Tests.Hosting;
 
 /// <summary>The window host's wiring that needs no window: options into input, and the shutdown path.</summary>
