@@ -191,6 +191,7 @@ public sealed class WindowHost : IDisposable
     private void Close()
     {
         ReleaseRuntime();
+        _input.Close();
         RaylibWindow.Close();
     }
 
