@@ -1,14 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Numerics;
-using Raylib_cs;
 using SaffronLoop.Engine;
 using SaffronLoop.Game.Scenes;
-using RlCamera = Raylib_cs.Camera3D;
-using RlColor = Raylib_cs.Color;
-using RlMaterial = Raylib_cs.Material;
-using RlMesh = Raylib_cs.Mesh;
-using RlShader = Raylib_cs.Shader;
 
 namespace SaffronLoop.Benchmarks;
 
@@ -22,31 +15,6 @@ namespace SaffronLoop.Benchmarks;
 /// </summary>
 public static class RenderBench
 {
-    private const string ReferenceVertex = """
-        #version 330
-        in vec3 vertexPosition;
-        in vec3 vertexNormal;
-        uniform mat4 mvp;
-        out vec3 vNormal;
-        void main()
-        {
-            vNormal = vertexNormal;
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
-        }
-        """;
-
-    private const string ReferenceFragment = """
-        #version 330
-        in vec3 vNormal;
-        out vec4 finalColor;
-        void main()
-        {
-            vec3 l = normalize(vec3(0.4, 0.8, 0.3));
-            float d = max(dot(normalize(vNormal), l), 0.0);
-            finalColor = vec4(vec3(0.35, 0.55, 0.25) * (0.35 + 0.65 * d), 1.0);
-        }
-        """;
-
     public static int Run(string[] args)
     {
         int rounds = Measure.IntArg(args, "--rounds", 7, Measure.MinRounds);
@@ -124,10 +92,7 @@ public static class RenderBench
         private int _inRound = -1;
         private long _t0, _b0;
         private long _drawCalls;
-        private RlMesh _mesh;
-        private RlMaterial _material;
-        private RlCamera _camera;
-        private bool _referenceReady;
+        private BareRaylibReference? _reference;
 
         public Variant Scene { get; } = new("scene", () => { });
 
@@ -177,7 +142,7 @@ public static class RenderBench
                 Device = SystemInfo.GraphicsDeviceVersion;
                 Width = Graphics.ScreenWidth;
                 Height = Graphics.ScreenHeight;
-                Samples = ReadSamples();
+                Samples = BareRaylibReference.WindowSamples();
                 SetUpReference();
                 var warm = Stopwatch.StartNew();
                 while (warm.Elapsed.TotalSeconds < Measure.WarmUpSeconds)
@@ -223,37 +188,14 @@ public static class RenderBench
             }
         }
 
-        private static unsafe int ReadSamples()
-        {
-            // GL_SAMPLES of the window's framebuffer, the anti-aliasing both sides draw with
-            int samples = 0;
-            GlApi.GetIntegerv(GlApi.Samples, &samples);
-            return samples;
-        }
-
-        /// <summary>One plane of as many triangles as the scene's meshes hold, lit by one light, seen from the scene camera's place.</summary>
+        /// <summary>The reference: as many lit triangles as the scene holds, seen from the scene camera's place.</summary>
         private void SetUpReference()
         {
             SceneTriangles = CountSceneTriangles();
-            int side = Math.Max(1, (int)Math.Ceiling(Math.Sqrt(SceneTriangles / 2.0)));
-            ReferenceTriangles = side * side * 2;
-            _mesh = Raylib.GenMeshPlane(120f, 120f, side, side);
-            var shader = Raylib.LoadShaderFromMemory(ReferenceVertex, ReferenceFragment);
-            _material = Raylib.LoadMaterialDefault();
-            _material.Shader = shader;
             var cam = Camera.Main ?? throw new InvalidOperationException("The Playground scene has no main camera.");
             var t = cam.Transform;
-            // the engine is left-handed (+z forward), raylib right-handed: mirror z (the plane is symmetric)
-            Vector3 p = t.Position, f = t.Forward, u = t.Up;
-            _camera = new RlCamera
-            {
-                Position = new Vector3(p.X, p.Y, -p.Z),
-                Target = new Vector3(p.X + f.X, p.Y + f.Y, -(p.Z + f.Z)),
-                Up = new Vector3(u.X, u.Y, -u.Z),
-                FovY = cam.FieldOfView,
-                Projection = CameraProjection.Perspective,
-            };
-            _referenceReady = true;
+            _reference = new BareRaylibReference(SceneTriangles, t.Position, t.Forward, t.Up, cam.FieldOfView);
+            ReferenceTriangles = _reference.Triangles;
         }
 
         /// <summary>The triangles of the scene's meshes and of this frame's procedural draws (a point is drawn as a quad of two).</summary>
@@ -290,32 +232,17 @@ public static class RenderBench
 
         private void DrawReferenceFrame()
         {
-            Raylib.BeginDrawing();
-            Raylib.ClearBackground(new RlColor(150, 180, 220, 255));
-            Raylib.BeginMode3D(_camera);
-            Raylib.DrawMesh(_mesh, _material, Matrix4x4.Identity);
-            Raylib.EndMode3D();
-            if (_shot is not null)
-            {
-                // RENDER_BENCH_SHOT=PATH: a picture of the reference, to see what it draws
-                Rlgl.DrawRenderBatchActive();
-                var image = Raylib.LoadImageFromScreen();
-                Raylib.ExportImage(image, _shot);
-                Raylib.UnloadImage(image);
-                _shot = null;
-            }
-            Raylib.EndDrawing();
+            // RENDER_BENCH_SHOT=PATH: a picture of the reference, to see what it draws
+            _reference!.DrawFrame(_shot);
+            _shot = null;
         }
 
         private string? _shot = Environment.GetEnvironmentVariable("RENDER_BENCH_SHOT");
 
         private void UnloadReference()
         {
-            if (!_referenceReady)
-                return;
-            _referenceReady = false;
-            Raylib.UnloadShader(_material.Shader);
-            Raylib.UnloadMesh(_mesh);
+            _reference?.Dispose();
+            _reference = null;
         }
     }
 

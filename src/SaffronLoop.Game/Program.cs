@@ -49,9 +49,9 @@ public static class Program
             return UsageError;
         }
         // the display check comes before anything touches raylib
-        if (!options.Headless && !WindowHost.HasDisplay())
+        if (!options.Headless && WindowHost.DisplayProblem() is string noDisplay)
         {
-            Console.Error.WriteLine(WindowHost.NoDisplayMessage);
+            Console.Error.WriteLine($"{WindowHost.NoDisplayMessage} ({noDisplay})");
             return WindowHost.NoDisplayExitCode;
         }
 

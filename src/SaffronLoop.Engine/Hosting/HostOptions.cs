@@ -135,13 +135,13 @@ public sealed record HostOptions
                     o = o with { Screenshot = Value() };
                     break;
                 case "--msaa":
-                {
-                    var v = Value();
-                    if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || !IsMsaaSamples(n))
-                        throw new HostOptionsException($"option '--msaa' needs 0, 2 or 4, not '{v}'");
-                    o = o with { Msaa = n };
-                    break;
-                }
+                    {
+                        var v = Value();
+                        if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || !IsMsaaSamples(n))
+                            throw new HostOptionsException($"option '--msaa' needs 0, 2 or 4, not '{v}'");
+                        o = o with { Msaa = n };
+                        break;
+                    }
                 case "--touch":
                     NoValue();
                     o = o with { Touch = true };

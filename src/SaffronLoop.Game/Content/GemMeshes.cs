@@ -21,18 +21,18 @@ public static class GemMeshes
     /// <summary>A gem's cut: the number of sides and its rings from the bottom up.</summary>
     public sealed record Cut(string Name, int Sides, Ring[] Rings, Color Colour);
 
-    /// <summary>The cut of the gem of <paramref name="function"/>; the look says what it does.</summary>
+    /// <summary>The cut of the gem of <paramref name="function"/>: the shape says what it does, the colour matches its HUD icon.</summary>
     public static Cut CutOf(GemFunction function) => function switch
     {
         // a slim, tall crystal: the snake gets slimmer
-        GemFunction.HalfSize => new Cut("Aquamarine", 6,
-            [new(0f, -0.2f), new(0.075f, -0.12f), new(0.075f, 0.12f), new(0f, 0.2f)], new Color(0.3f, 0.82f, 1f)),
+        GemFunction.HalfSize => new Cut("Tourmaline", 6,
+            [new(0f, -0.2f), new(0.075f, -0.12f), new(0.075f, 0.12f), new(0f, 0.2f)], new Color(1f, 0.36f, 0.52f)),
         // a big, round brilliant: the snake gets thicker
         GemFunction.Grow => new Cut("Emerald", 10,
             [new(0f, -0.14f), new(0.2f, 0.02f), new(0.2f, 0.045f, 0.5f), new(0.15f, 0.11f), new(0.1f, 0.14f, 0.5f)], new Color(0.12f, 0.86f, 0.32f)),
         // a sharp double spike: the snake gets faster
-        GemFunction.Faster => new Cut("Ruby", 5,
-            [new(0f, -0.19f), new(0.12f, -0.01f), new(0.12f, 0.01f, 0.5f), new(0f, 0.19f, 0.5f)], new Color(1f, 0.12f, 0.18f)),
+        GemFunction.Faster => new Cut("Sapphire", 5,
+            [new(0f, -0.19f), new(0.12f, -0.01f), new(0.12f, 0.01f, 0.5f), new(0f, 0.19f, 0.5f)], new Color(0.2f, 0.48f, 1f)),
         // a square, stepped cut, low and heavy: the snake slows down
         GemFunction.Slower => new Cut("Amethyst", 4,
             [new(0f, -0.12f, 0.5f), new(0.1f, -0.06f, 0.5f), new(0.17f, 0f, 0.5f), new(0.17f, 0.035f, 0.5f), new(0.13f, 0.08f, 0.5f), new(0.09f, 0.1f, 0.5f)], new Color(0.66f, 0.3f, 1f)),

@@ -60,7 +60,8 @@ public static class PortalContent
 
         var surface = new GameObject("PortalSurface");
         surface.Transform.SetParent(gate.Transform, false);
-        surface.Transform.LocalPosition = new Vector3(0f, 0.97f, 0f);
+        // low enough that the body slides into the swirl at the ground
+        surface.Transform.LocalPosition = new Vector3(0f, 0.86f, 0f);
         surface.AddComponent<MeshFilter>().SharedMesh = SurfaceDisc(0.84f, 48);
         var glow = new Material(Shader.Find("Unlit/Transparent")!) { Name = "PortalSwirl", MainTexture = SwirlTexture(128) };
         surface.AddComponent<MeshRenderer>().SharedMaterial = glow;

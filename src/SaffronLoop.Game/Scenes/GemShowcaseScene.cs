@@ -5,7 +5,7 @@ using SaffronLoop.Game.Gameplay;
 
 namespace SaffronLoop.Game.Scenes;
 
-/// <summary>"GemShowcase": a development scene with one gem of every kind in a row before a raised portal, on a meadow.</summary>
+/// <summary>"GemShowcase": a development scene with one gem of every kind in a row before a raised portal, on a meadow, and a snake crawling through the row into the gate.</summary>
 public static class GemShowcaseScene
 {
     public const string Name = "GemShowcase";
@@ -29,6 +29,11 @@ public static class GemShowcaseScene
 
         var portal = PortalContent.Create(new Vector3(0f, 0f, 3f), 0f);
         portal.IsShown = true;
+
+        // a snake that crawls straight through the row and into the gate, which draws it in
+        var snake = PlaygroundSnake.Create(new Vector3(0f, 0f, -1.2f), 0, 2, globe: null);
+        snake.snakingFactor = 0f;
+        snake.SnakeLength = 2.5;
 
         var cam = new GameObject("Main Camera") { Tag = "MainCamera" };
         var camera = cam.AddComponent<Camera>();

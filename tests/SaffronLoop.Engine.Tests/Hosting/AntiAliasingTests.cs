@@ -1,5 +1,3 @@
-using SaffronLoop.Engine;
-
 namespace SaffronLoop.Engine.Tests.Hosting;
 
 /// <summary>The anti-aliasing default: chosen from the GL renderer's name, overridden by the command line.</summary>

@@ -147,6 +147,38 @@ public class GemTests
         Assert.Null(kit.Game.FindGem(0));
     }
 
+    [Fact]
+    public void AGemLeftUnbittenAndReachedAgainInALaterRoundPaysOnce()
+    {
+        GemScript? gem = null;
+        using var kit = new GemPortalKit(before: _ => gem = GemContent.Create(GemFunction.Faster, 0, new Vector3(3f, 0f, 0f), HudFixture.Sprite()));
+        kit.Snake.MoveEnabled = false;
+        kit.Eat(14);
+        kit.Host.Step();
+        // the next round starts its checkpoints again (as the round change does) and reaches the first one once more
+        typeof(Game).GetProperty(nameof(Game.Checkpoint))!.SetValue(kit.Game, 0);
+        kit.Eat(14);
+        kit.Host.Step(5);
+        int rewinds = kit.Game.RewindsAvailable;
+
+        gem!.Destructible!.Destruct(Vector3.Zero);
+        Assert.Equal(1.166, kit.Snake.SnakeSpeed, 9);
+        Assert.Equal(1, kit.Game.GemsEaten);
+        Assert.Equal(rewinds + 1, kit.Game.RewindsAvailable);
+        Assert.Single(kit.GemIcons());
+    }
+
+    [Fact]
+    public void TheCrawlingHeadBitesAShownGem()
+    {
+        GemScript? gem = null;
+        using var kit = new GemPortalKit(before: _ => gem = GemContent.Create(GemFunction.Faster, 0, new Vector3(0f, 0f, 1.5f)));
+        kit.Eat(14);
+        Assert.True(kit.Host.RunUntil(() => gem!.Destructible!.IsDestructed, 4 * 60));
+        Assert.True(kit.Snake.IsAlive);                 // a gem is food, not an obstacle
+        Assert.Equal(1.166, kit.Snake.SnakeSpeed, 9);
+    }
+
     [Theory]
     [InlineData(null, false)]
     [InlineData("", false)]

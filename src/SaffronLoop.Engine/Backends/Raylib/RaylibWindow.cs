@@ -21,20 +21,22 @@ internal sealed unsafe class RaylibWindow
     public string RendererName => GlApi.RendererText;
 
     /// <summary>
-    /// Opens the window. <paramref name="msaa"/> is the anti-aliasing asked for (0, 2 or 4 samples), or null for the
-    /// default: 4× on a hardware renderer, none on a software one, where it costs about a third of every frame.
+    /// Opens the window; raylib's own lines go to <paramref name="log"/>, and <paramref name="onDisplayLost"/> runs
+    /// when the X server goes away under it (the process ends right after). <paramref name="msaa"/> is the
+    /// anti-aliasing asked for (0, 2 or 4 samples), or null for the default: 4× on a hardware renderer, none on a
+    /// software one, where it costs about a third of every frame.
     /// Which renderer the context has is known only once it exists, and the sample count is fixed when the window
     /// opens (raylib's flags can be added before a window opens, not taken away), so the window opens without
     /// multisampling and, on a hardware renderer left at the default, opens a second time with it.
     /// </summary>
-    public void Open(WindowOptions options, int? msaa)
+    public void Open(WindowOptions options, int? msaa, ILog log, Action onDisplayLost)
     {
-        OpenRaylib(options, msaa is > 0);
+        OpenRaylib(options, msaa is > 0, log, onDisplayLost);
         GlApi.Load();
         if (msaa is null && !IsSoftwareRenderer(GlApi.RendererText))
         {
             Raylib.CloseWindow();
-            OpenRaylib(options, true);
+            OpenRaylib(options, true, log, onDisplayLost);
             // the closed window's close request stays until the next poll of the new one
             Raylib.PollInputEvents();
         }
@@ -58,7 +60,7 @@ internal sealed unsafe class RaylibWindow
         return false;
     }
 
-    private static void OpenRaylib(WindowOptions options, bool msaa)
+    private static void OpenRaylib(WindowOptions options, bool msaa, ILog log, Action onDisplayLost)
     {
         var flags = ConfigFlags.ResizableWindow;
         if (options.VSync)
@@ -66,9 +68,12 @@ internal sealed unsafe class RaylibWindow
         // raylib's window asks for 4 samples or none: 2 is asked for as 4 (the log says what the context has)
         if (msaa)
             flags |= ConfigFlags.Msaa4xHint;
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        RaylibLog.RouteTo(log);
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(options.Width, options.Height, options.Title);
+        // after the window library set up its X connection: the handler is ours
+        X11Display.OnConnectionLost(onDisplayLost);
+        X11Display.CloseProbe();
         // Escape is the game's back key, not a way to close the window
         Raylib.SetExitKey(KeyboardKey.Null);
         if (options.Fullscreen)
