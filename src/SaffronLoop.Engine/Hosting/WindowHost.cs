@@ -218,6 +218,7 @@ public sealed class WindowHost : IDisposable
     private void Close()
     {
         ReleaseRuntime();
+        _input.Close();
         RaylibWindow.Close();
     }
 
