@@ -152,8 +152,8 @@ public sealed class TerrariumProps
     }
 
     /// <summary>
-    /// The golden star: the rare point worth most. Five faceted gold rays (its pieces) spin and bob
-    /// over one hull; when bitten they burst apart and shrink away.
+    /// The golden star: the rare point worth most, and always a bonus (eaten, it throws more points).
+    /// Five faceted gold rays (its pieces) spin and bob over one hull; bitten, they burst apart and shrink away.
     /// </summary>
     public GameObject GoldenStarTemplate()
     {
@@ -182,6 +182,7 @@ public sealed class TerrariumProps
         // a bonus star shines paler, nearly white gold
         d.HighlightedColor = new Color(1f, 0.95f, 0.62f);
         go.AddComponent<CoinScript>();
+        go.AddComponent<GoldenPointScript>();
         return go;
     }
 

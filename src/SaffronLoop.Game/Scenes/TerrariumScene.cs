@@ -1,5 +1,6 @@
 using System.Numerics;
 using SaffronLoop.Engine;
+using SaffronLoop.Game.Audio;
 using SaffronLoop.Game.Content;
 using SaffronLoop.Game.SnakeObject;
 
@@ -36,13 +37,87 @@ public static class TerrariumScene
         Scenery(props);
 
         SnakeScript snake = PlaygroundSnake.Create(SnakeStart, 0, 0, globe: null);
-        LookAtSnakeScript camera = PlaygroundSnake.FollowCamera(snake, LookAtSnakeScript.CameraMode.SideView, CameraDistance);
-        _ = camera;
+        PlaygroundSnake.FollowCamera(snake, LookAtSnakeScript.CameraMode.SideView, CameraDistance);
 
-        var level = new GameObject("Level");
-        level.AddComponent<LevelRestartKey>();
+        Game game = GameController(props, snake);
+        snake.game = game;
         if (Runtime.Current.GetSystem<AutopilotSwitch>().Enabled)
             snake.GameObject.AddComponent<SnakeAutopilot>().snake = snake;
+    }
+
+    /// <summary>
+    /// The scene object of the game controller and its siblings (the sound player and the music), with
+    /// the point templates and throw areas the game is given.
+    /// </summary>
+    private static Game GameController(TerrariumProps props, SnakeScript snake)
+    {
+        var go = new GameObject("Game");
+        var audio = go.AddComponent<AudioController>();
+        audio.audioSource = go.AddComponent<AudioSource>();
+        audio.audioSource.PlayOnAwake = false;
+
+        var musicObject = new GameObject("Music");
+        musicObject.Transform.SetParent(go.Transform, false);
+        var music = go.AddComponent<GameMusicScript>();
+        music.musicSource = musicObject.AddComponent<AudioSource>();
+        music.musicSource.PlayOnAwake = false;
+
+        var game = go.AddComponent<Game>();
+        game.Snake = snake;
+        game.pointObjects = PointTemplates(props);
+        game.throwArea = ThrowAreas();
+        go.AddComponent<LevelRestartKey>();
+
+        HudArt art = Art();
+        TerrariumHud hud = TerrariumHud.Build(game.Mute_Unmute, art);
+        game.timeText = hud.TimeText;
+        game.lengthText = hud.LengthText;
+        game.pointsText = hud.PointsText;
+        game.gemIcon = hud.GemIcon;
+        game.starIcon = hud.StarIcon;
+        game.roundText = hud.RoundText;
+        game.pointEatenUI = hud.PointEaten;
+        game.Progress = hud.Progress;
+        game.personalRecordIcon = art.Cup;
+        return game;
+    }
+
+    /// <summary>The HUD's icons.</summary>
+    private static HudArt Art() => new();
+
+    /// <summary>
+    /// The templates the game copies into the level, kept inactive under one holder. The golden star is
+    /// one in eight; apples and coins share the rest four to three.
+    /// </summary>
+    private static GameObject[] PointTemplates(TerrariumProps props)
+    {
+        var holder = new GameObject("PointTemplates");
+        holder.SetActive(false);
+        GameObject apple = props.AppleTemplate(), coin = props.CoinTemplate(), star = props.GoldenStarTemplate();
+        foreach (GameObject t in (ReadOnlySpan<GameObject>)[apple, coin, star])
+            t.Transform.SetParent(holder.Transform, false);
+        return [apple, apple, apple, apple, coin, coin, coin, star];
+    }
+
+    /// <summary>Two boxes in the air over the bed's west and east halves; points drop from them and tumble down.</summary>
+    private static BoxCollider[] ThrowAreas()
+    {
+        var holder = new GameObject("ThrowAreas");
+        float half = TerrariumProps.BedHalf - 0.7f;
+        var areas = new BoxCollider[2];
+        for (int i = 0; i < areas.Length; i++)
+        {
+            var area = new GameObject(i == 0 ? "ThrowAreaWest" : "ThrowAreaEast");
+            area.Transform.SetParent(holder.Transform, false);
+            area.Transform.Position = new Vector3((i == 0 ? -1f : 1f) * half / 2f, 2.6f, 0f);
+            var box = area.AddComponent<BoxCollider>();
+            box.Size = new Vector3(half, 0.8f, half * 2f);
+            // only the box's shape is used: it takes no part in the physics
+            box.IsTrigger = true;
+            box.Enabled = false;
+            areas[i] = box;
+        }
+        return areas;
     }
 
     private static void Obstacles(TerrariumProps props)
