@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using Jitter2;
+using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
@@ -12,10 +13,14 @@ using JRigidBody = Jitter2.Dynamics.RigidBody;
 namespace SaffronLoop.Benchmarks;
 
 /// <summary>
-/// Suite "physics": a snake of 300 kinematic capsules (10 segment bodies of 30) refitted along a moving
-/// chain every step, with a few capsules removed and added back each step and a listening kinematic head,
-/// pushing 60 dynamic bodies resting on the ground. The same bodies and shape changes run once through our
-/// layer and once on a bare Jitter2 world; the medians of the step times are compared.
+/// Suite "physics": a snake of 300 kinematic capsules (10 segment bodies of 30 on child objects) refitted along
+/// a moving chain every step, 3 capsules removed and added back every step, a kinematic head whose behaviour
+/// listens for contacts, and 60 dynamic boxes on a static ground that the snake pushes. It runs once through
+/// our layer (the game's transform and size writes, the collider switches, an engine frame of one fixed
+/// step) and once on a bare Jitter2 world that makes the same Jitter calls in the same order by hand (the
+/// baseline: what the layer would cost if it did nothing but call Jitter). Both sides are timed over the same
+/// span (the whole step, path maths included), interleaved in rounds, and print a hash of every Jitter body's
+/// final state: equal hashes show that both simulated the same thing.
 /// </summary>
 public static class PhysicsBench
 {
@@ -29,30 +34,71 @@ public static class PhysicsBench
     private const float PathRadius = 12f;
     private const float Speed = 2f;
     private const int Toggled = 3;
+    private const float AngularDrag = 0.05f;
+    private const float HeadRadius = 0.18f;
+    private const float HeadHeight = 0.5f;
+    private static readonly Vector3 s_headCenter = new(0.1f, 0.1f, 0);
+    private static readonly Quaternion s_yToX = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -MathF.PI / 2);
 
     public static int Run(string[] args)
     {
-        int steps = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 1500;
-        int warmup = 300;
+        int rounds = Measure.IntArg(args, "--rounds", 9, Measure.MinRounds);
+        int steps = Measure.IntArg(args, "--steps", 300);
+        var ours = new Ours();
+        var raw = new Raw();
+        try
+        {
+            var a = new Variant("physics", ours.Step);
+            var b = new Variant("raw-jitter", raw.Step);
+            // both sides take the same steps (warm-up included), so their states stay comparable
+            Measure.WarmUp([a, b]);
+            while (ours.Steps < raw.Steps)
+                ours.Step();
+            while (raw.Steps < ours.Steps)
+                raw.Step();
+            Measure.Rounds([a, b], rounds, steps);
 
-        var ours = RunOurs(warmup, steps, out long bytes, out int pairs, out float pushed);
-        var raw = RunRaw(warmup, steps, out long rawBytes, out float rawPushed);
-        double oursMs = Median(ours), rawMs = Median(raw);
-        Figures.Print("physics-step-ms", oursMs, "F4");
-        Figures.Print("raw-jitter-step-ms", rawMs, "F4");
-        Figures.Print("physics-ratio", oursMs / rawMs, "F3");
-        Figures.Print("physics-bytes-per-step", (double)bytes / steps, "F1");
-        Figures.Print("raw-jitter-bytes-per-step", (double)rawBytes / steps, "F1");
-        Figures.Print("physics-head-contacts", pairs, "F0");
-        Figures.Print("physics-pushed-distance", pushed, "F2");
-        Figures.Print("raw-jitter-pushed-distance", rawPushed, "F2");
-        return 0;
+            ulong oursHash = StateHash(ours.Jitter), rawHash = StateHash(raw.Jitter);
+            Figures.Note($"physics: {rounds} rounds of {steps} steps per side, interleaved, after a warm-up of 1 s per side; {ours.Steps} steps in all on each side");
+            Figures.Print("physics-step-ms", a.Ms, "0.0000");
+            Figures.Print("raw-jitter-step-ms", b.Ms, "0.0000");
+            Figures.Print("physics-ratio", a.Ms.Median / b.Ms.Median, "0.000");
+            Figures.Print("physics-bytes-per-step", a.MeanBytesPerFrame, "0.00");
+            Figures.Print("raw-jitter-bytes-per-step", b.MeanBytesPerFrame, "0.00");
+            Figures.Print("physics-state-hash", oursHash.ToString("x16", CultureInfo.InvariantCulture));
+            Figures.Print("raw-jitter-state-hash", rawHash.ToString("x16", CultureInfo.InvariantCulture));
+            Figures.Print("physics-states-equal", oursHash == rawHash ? 1 : 0, "0");
+            Figures.Print("physics-head-contacts", ours.HeadContacts, "0");
+            Figures.Print("physics-pushed-distance", ours.Pushed(), "0.00");
+            Figures.Print("raw-jitter-pushed-distance", raw.Pushed(), "0.00");
+            return oursHash == rawHash ? 0 : 1;
+        }
+        finally
+        {
+            ours.Dispose();
+            raw.Dispose();
+        }
     }
 
-    private static double Median(double[] values)
+    /// <summary>FNV-1a over the bits of every body's position, orientation and velocities, in the world's order.</summary>
+    private static ulong StateHash(World world)
     {
-        Array.Sort(values);
-        return values[values.Length / 2];
+        ulong h = 14695981039346656037UL;
+        void Add(float f)
+        {
+            h ^= BitConverter.SingleToUInt32Bits(f);
+            h *= 1099511628211UL;
+        }
+        foreach (var b in world.RigidBodies)
+        {
+            JVector p = b.Position, v = b.Velocity, w = b.AngularVelocity;
+            JQuaternion q = b.Orientation;
+            Add(p.X); Add(p.Y); Add(p.Z);
+            Add(q.X); Add(q.Y); Add(q.Z); Add(q.W);
+            Add(v.X); Add(v.Y); Add(v.Z);
+            Add(w.X); Add(w.Y); Add(w.Z);
+        }
+        return h;
     }
 
     /// <summary>Point of the path at arc length <paramref name="s"/>: a circle on the ground.</summary>
@@ -72,6 +118,12 @@ public static class PhysicsBench
 
     private static Vector3 LoosePosition(int i) => PathPoint(50f + i * 1.1f) + new Vector3(0, 0.15f, 0);
 
+    private static void HeadPose(int step, out Vector3 position, out Quaternion rotation)
+    {
+        position = PathPoint(HeadArc(step) + 0.05f);
+        rotation = XTo(PathPoint(HeadArc(step) + 0.1f) - position);
+    }
+
     private sealed class HeadListener : Behaviour
     {
         public int Contacts;
@@ -79,191 +131,392 @@ public static class PhysicsBench
         protected internal override void OnCollisionStay(Collision collision) => Contacts++;
     }
 
-    private static double[] RunOurs(int warmup, int steps, out long bytesInLayer, out int pairs, out float pushed)
+    /// <summary>The scene through our layer, stepped as the engine's fixed step does.</summary>
+    private sealed class Ours : IDisposable
     {
-        using var host = new HeadlessHost(Dt);
-        Layers.Name(host.Runtime.Layers);
-        host.Step();
-        var ground = new GameObject("ground") { Layer = LayerMask.NameToLayer("Terrain"), IsStatic = true };
-        ground.Transform.Position = new Vector3(0, -0.5f, 0);
-        ground.AddComponent<BoxCollider>().Size = new Vector3(60, 1, 60);
+        private readonly HeadlessHost _host = new(Dt);
+        private readonly CapsuleCollider[] _caps = new CapsuleCollider[Capsules];
+        private readonly Transform _head;
+        private readonly HeadListener _listener;
+        private readonly Rigidbody[] _loose = new Rigidbody[Loose];
+        private readonly PhysicsWorld _world;
 
-        var caps = new CapsuleCollider[Capsules];
-        for (int s = 0; s < Segments; s++)
+        public Ours()
         {
-            var seg = new GameObject("segment" + s) { Layer = LayerMask.NameToLayer("Snake") };
-            var rb = seg.AddComponent<Rigidbody>();
-            rb.IsKinematic = true;
-            rb.UseGravity = false;
-            rb.Mass = 0.5f;
-            for (int k = 0; k < PerSegment; k++)
+            Layers.Name(_host.Runtime.Layers);
+            _host.Step();
+            // every object is made inactive and switched on whole, so each body joins the world with its
+            // final settings (the baseline makes the same calls)
+            var ground = new GameObject("ground") { Layer = LayerMask.NameToLayer("Terrain"), IsStatic = true };
+            ground.SetActive(false);
+            ground.Transform.Position = new Vector3(0, -0.5f, 0);
+            ground.AddComponent<BoxCollider>().Size = new Vector3(60, 1, 60);
+            ground.SetActive(true);
+
+            for (int s = 0; s < Segments; s++)
             {
-                var holder = new GameObject("SnakeCapsuleCollider") { Layer = seg.Layer };
-                holder.Transform.SetParent(seg.Transform, false);
-                var cap = holder.AddComponent<CapsuleCollider>();
-                cap.Direction = 0;
-                cap.Radius = Radius;
-                cap.Center = new Vector3(0, Radius, 0);
-                caps[s * PerSegment + k] = cap;
+                var seg = new GameObject("segment" + s) { Layer = LayerMask.NameToLayer("Snake") };
+                seg.SetActive(false);
+                var rb = seg.AddComponent<Rigidbody>();
+                rb.IsKinematic = true;
+                rb.UseGravity = false;
+                rb.Mass = 0.5f;
+                for (int k = 0; k < PerSegment; k++)
+                {
+                    var holder = new GameObject("SnakeCapsuleCollider") { Layer = seg.Layer };
+                    holder.Transform.SetParent(seg.Transform, false);
+                    var cap = holder.AddComponent<CapsuleCollider>();
+                    cap.Direction = 0;
+                    cap.Radius = Radius;
+                    cap.Center = new Vector3(0, Radius, 0);
+                    _caps[s * PerSegment + k] = cap;
+                }
+                seg.SetActive(true);
             }
-        }
-        var head = new GameObject("SnakeHead") { Layer = LayerMask.NameToLayer("Snake") };
-        var headCap = head.AddComponent<CapsuleCollider>();
-        headCap.Direction = 0;
-        headCap.Radius = 0.18f;
-        headCap.Height = 0.5f;
-        headCap.Center = new Vector3(0.1f, 0.1f, 0);
-        var headRb = head.AddComponent<Rigidbody>();
-        headRb.IsKinematic = true;
-        headRb.UseGravity = false;
-        var listener = head.AddComponent<HeadListener>();
 
-        var loose = new Rigidbody[Loose];
-        for (int i = 0; i < Loose; i++)
-        {
-            var go = new GameObject("point" + i) { Layer = LayerMask.NameToLayer("Point") };
-            go.Transform.Position = LoosePosition(i);
-            go.AddComponent<BoxCollider>().Size = new Vector3(0.3f);
-            loose[i] = go.AddComponent<Rigidbody>();
-            loose[i].Mass = 0.3f;
-        }
-        host.Step(); // everything registered and started
-        var world = ground.Scene.GetSystem<PhysicsWorld>();
+            var head = new GameObject("SnakeHead") { Layer = LayerMask.NameToLayer("Snake") };
+            head.SetActive(false);
+            HeadPose(-1, out var hp, out var hr);
+            head.Transform.SetPositionAndRotation(hp, hr);
+            var headRb = head.AddComponent<Rigidbody>();
+            headRb.IsKinematic = true;
+            headRb.UseGravity = false;
+            var headCap = head.AddComponent<CapsuleCollider>();
+            headCap.Direction = 0;
+            headCap.Radius = HeadRadius;
+            headCap.Height = HeadHeight;
+            headCap.Center = s_headCenter;
+            _listener = head.AddComponent<HeadListener>();
+            head.SetActive(true);
+            _head = head.Transform;
 
-        var times = new double[steps];
-        bytesInLayer = 0;
-        long ticksPerMs = Stopwatch.Frequency / 1000;
-        for (int step = 0; step < warmup + steps; step++)
+            for (int i = 0; i < Loose; i++)
+            {
+                var go = new GameObject("point" + i) { Layer = LayerMask.NameToLayer("Point") };
+                go.SetActive(false);
+                go.Transform.Position = LoosePosition(i);
+                _loose[i] = go.AddComponent<Rigidbody>();
+                _loose[i].Mass = 0.3f;
+                go.AddComponent<BoxCollider>().Size = new Vector3(0.3f);
+                go.SetActive(true);
+            }
+            _world = ground.Scene.GetSystem<PhysicsWorld>();
+        }
+
+        public int Steps { get; private set; }
+
+        public int HeadContacts => _listener.Contacts;
+
+        public World Jitter => _world.JitterWorld;
+
+        public void Step()
         {
+            int step = Steps++;
             // the game's part: refit every capsule along the chain and move the head
             for (int i = 0; i < Capsules; i++)
             {
                 Span(step, i, out var from, out var to);
-                var t = caps[i].Transform;
-                t.SetLocalPositionAndRotation((from + to) * 0.5f, XTo(to - from));
-                caps[i].Height = Vector3.Distance(from, to);
+                _caps[i].Transform.SetLocalPositionAndRotation((from + to) * 0.5f, XTo(to - from));
+                _caps[i].Height = Vector3.Distance(from, to);
             }
-            var headPos = PathPoint(HeadArc(step) + 0.05f);
-            head.Transform.SetPositionAndRotation(headPos, XTo(PathPoint(HeadArc(step) + 0.1f) - headPos));
-
-            long b0 = GC.GetAllocatedBytesForCurrentThread();
-            long t0 = Stopwatch.GetTimestamp();
-            // the layer's part: colliders leaving and joining (the snake's tail and head), then the step
+            HeadPose(step, out var hp, out var hr);
+            _head.SetPositionAndRotation(hp, hr);
+            // colliders leaving and joining (the snake's tail and head), then one engine frame of one fixed
+            // step (the frame also runs the Starts that switching colliders on queues)
             int first = step * Toggled % Capsules;
             for (int k = 0; k < Toggled; k++)
-                caps[(first + k) % Capsules].Enabled = false;
+                _caps[(first + k) % Capsules].Enabled = false;
             for (int k = 0; k < Toggled; k++)
-                caps[(first + k) % Capsules].Enabled = true;
-            world.FixedStep(Dt);
-            long t1 = Stopwatch.GetTimestamp();
-            long b1 = GC.GetAllocatedBytesForCurrentThread();
-            if (step >= warmup)
-            {
-                times[step - warmup] = (t1 - t0) / (double)ticksPerMs;
-                bytesInLayer += b1 - b0;
-            }
+                _caps[(first + k) % Capsules].Enabled = true;
+            int before = _world.StepCount;
+            _host.Step();
+            if (_world.StepCount != before + 1)
+                throw new InvalidOperationException("A frame of the physics suite did not take exactly one fixed step.");
         }
-        pairs = listener.Contacts;
-        pushed = 0;
-        for (int i = 0; i < Loose; i++)
-            pushed += Vector3.Distance(loose[i].Position, LoosePosition(i));
-        return times;
+
+        public float Pushed()
+        {
+            float pushed = 0;
+            for (int i = 0; i < Loose; i++)
+                pushed += Vector3.Distance(_loose[i].Position, LoosePosition(i));
+            return pushed;
+        }
+
+        public void Dispose() => _host.Dispose();
     }
 
-    private static double[] RunRaw(int warmup, int steps, out long bytes, out float pushed)
+    /// <summary>
+    /// The same scene on a bare Jitter2 world: the calls our layer makes, in its order, with only the state it
+    /// needs to make them (a shape's last placement, a body's shape list in its order).
+    /// </summary>
+    private sealed class Raw : IDisposable
     {
-        var world = new World { SolveMode = SolveMode.Deterministic, Gravity = new JVector(0, -9.81f, 0) };
-        // the damping our layer gives a body with the default drag (0) and angular drag (0.05)
-        var damping = (0f, 0.05f * Dt);
-        var ground = world.CreateRigidBody();
-        ground.AddShape(new BoxShape(60, 1, 60));
-        ground.Position = new JVector(0, -0.5f, 0);
-        ground.MotionType = MotionType.Static;
+        private readonly World _world;
+        private readonly Cap[] _caps = new Cap[Capsules];
+        private readonly List<Cap>[] _segmentShapes = new List<Cap>[Segments];
+        private readonly JRigidBody[] _segments = new JRigidBody[Segments];
+        private readonly List<Cap> _queue = new(Capsules);
+        private readonly JRigidBody _head;
+        private readonly JRigidBody[] _loose = new JRigidBody[Loose];
 
-        var yToX = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -MathF.PI / 2);
-        var bodies = new JRigidBody[Segments];
-        var shapes = new TransformedShape[Capsules];
-        var inner = new CapsuleShape[Capsules];
-        for (int s = 0; s < Segments; s++)
+        /// <summary>A snake capsule: its shapes, the pose the game gave it, what was last handed to Jitter.</summary>
+        private sealed class Cap
         {
-            var b = world.CreateRigidBody();
-            b.MotionType = MotionType.Kinematic;
-            b.AffectedByGravity = false;
-            bodies[s] = b;
-            for (int k = 0; k < PerSegment; k++)
+            public readonly CapsuleShape Inner = new(0.5f, 1f);
+            public readonly TransformedShape Shape;
+            public int Segment;
+            public float Height = 2f;
+            public Vector3 LocalPosition;
+            public Quaternion LocalRotation = Quaternion.Identity;
+            public bool PoseChanged = true;
+            public bool Queued;
+            public bool Attached;
+            public Vector3 AppliedTranslation = new(float.NaN);
+            public Quaternion AppliedRotation = new(float.NaN, 0, 0, 0);
+
+            public Cap() => Shape = new TransformedShape(Inner, JVector.Zero);
+        }
+
+        private sealed class PassFilter : IBroadPhaseFilter
+        {
+            public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB) => true;
+        }
+
+        public Raw()
+        {
+            _world = new World { SolveMode = SolveMode.Deterministic };
+            _world.BroadPhaseFilter = new PassFilter();
+            _world.NarrowPhaseFilter = new TriangleEdgeCollisionFilter();
+            _world.Gravity = new JVector(0, -9.81f, 0);
+            var damping = (0f, Math.Clamp(AngularDrag * Dt, 0f, 1f));
+
+            var ground = _world.CreateRigidBody();
+            ground.MotionType = MotionType.Static;
+            ground.Position = new JVector(0, -0.5f, 0);
+            ground.Orientation = JQuaternion.Identity;
+            var groundBox = new BoxShape(1f) { Size = new JVector(60, 1, 60) };
+            var groundShape = new TransformedShape(groundBox, JVector.Zero) { Translation = JVector.Zero, Transformation = JMatrix.CreateFromQuaternion(Quaternion.Identity) };
+            ground.AddShape(groundShape, MassInertiaUpdateMode.Preserve);
+
+            for (int s = 0; s < Segments; s++)
             {
-                int i = s * PerSegment + k;
-                inner[i] = new CapsuleShape(Radius, 0.1f);
-                shapes[i] = new TransformedShape(inner[i], JVector.Zero);
-                b.AddShape(shapes[i], MassInertiaUpdateMode.Preserve);
+                var b = NewKinematic(Vector3.Zero, Quaternion.Identity, damping);
+                _segments[s] = b;
+                _segmentShapes[s] = new List<Cap>(PerSegment);
+                for (int k = 0; k < PerSegment; k++)
+                {
+                    var c = new Cap { Segment = s };
+                    _caps[s * PerSegment + k] = c;
+                    Attach(c);
+                }
             }
-        }
-        var head = world.CreateRigidBody();
-        head.AddShape(new TransformedShape(new CapsuleShape(0.18f, 0.5f - 0.36f), new JVector(0.1f, 0.1f, 0), JMatrix.CreateFromQuaternion(yToX)), MassInertiaUpdateMode.Preserve);
-        head.MotionType = MotionType.Kinematic;
-        head.AffectedByGravity = false;
-        head.Position = PathPoint(HeadArc(-1) + 0.05f);
 
-        var loose = new JRigidBody[Loose];
-        for (int i = 0; i < Loose; i++)
+            HeadPose(-1, out var hp, out var hr);
+            _head = NewKinematic(hp, Quaternion.Normalize(hr), damping);
+            var headInner = new CapsuleShape(0.5f, 1f) { Radius = HeadRadius, Length = MathF.Max(HeadHeight - 2f * HeadRadius, 0f) };
+            var headShape = new TransformedShape(headInner, JVector.Zero)
+            {
+                Translation = s_headCenter,
+                Transformation = JMatrix.CreateFromQuaternion(s_yToX),
+            };
+            if (!_head.IsActive)
+                _head.SetActivationState(true);
+            _head.AddShape(headShape, MassInertiaUpdateMode.Preserve);
+            _head.SetActivationState(true);
+
+            for (int i = 0; i < Loose; i++)
+            {
+                var b = _world.CreateRigidBody();
+                b.Position = LoosePosition(i);
+                b.Orientation = JQuaternion.Identity;
+                b.AffectedByGravity = true;
+                b.Damping = damping;
+                b.MotionType = MotionType.Dynamic;
+                b.EnableCcd = false;
+                b.SetMassInertia(0.3f);
+                b.SetActivationState(true);
+                b.Velocity = JVector.Zero;
+                b.AngularVelocity = JVector.Zero;
+                b.SetMassInertia(0.3f);
+                var box = new BoxShape(1f) { Size = new JVector(0.3f) };
+                var shape = new TransformedShape(box, JVector.Zero) { Translation = JVector.Zero, Transformation = JMatrix.CreateFromQuaternion(Quaternion.Identity) };
+                if (!b.IsActive)
+                    b.SetActivationState(true);
+                b.AddShape(shape, MassInertiaUpdateMode.Preserve);
+                b.SetActivationState(true);
+                _loose[i] = b;
+            }
+            // the layer works a dynamic body's mass out again before its first step
+            _firstStep = true;
+        }
+
+        private bool _firstStep;
+
+        public int Steps { get; private set; }
+
+        public World Jitter => _world;
+
+        private JRigidBody NewKinematic(Vector3 position, Quaternion rotation, (float, float) damping)
         {
-            var b = world.CreateRigidBody();
-            b.AddShape(new BoxShape(0.3f));
-            b.Position = LoosePosition(i);
-            b.SetMassInertia(0.3f);
+            var b = _world.CreateRigidBody();
+            b.Position = position;
+            b.Orientation = rotation;
+            b.AffectedByGravity = false;
             b.Damping = damping;
-            loose[i] = b;
+            b.MotionType = MotionType.Kinematic;
+            b.EnableCcd = false;
+            b.Velocity = JVector.Zero;
+            b.AngularVelocity = JVector.Zero;
+            b.SetActivationState(true);
+            return b;
         }
-        world.Step(Dt, false);
 
-        var times = new double[steps];
-        bytes = 0;
-        long ticksPerMs = Stopwatch.Frequency / 1000;
-        for (int step = 0; step < warmup + steps; step++)
+        private void Attach(Cap c)
         {
-            long b0 = GC.GetAllocatedBytesForCurrentThread();
-            long t0 = Stopwatch.GetTimestamp();
+            var list = _segmentShapes[c.Segment];
+            list.Add(c);
+            Refit(c);
+            _segments[c.Segment].AddShape(c.Shape, MassInertiaUpdateMode.Preserve);
+            c.Attached = true;
+            _segments[c.Segment].SetActivationState(true);
+        }
+
+        private void Detach(Cap c)
+        {
+            var list = _segmentShapes[c.Segment];
+            int i = list.IndexOf(c);
+            int last = list.Count - 1;
+            if (i != last)
+                list[i] = list[last];
+            list.RemoveAt(last);
+            _segments[c.Segment].RemoveShape(c.Shape, MassInertiaUpdateMode.Preserve);
+            c.Attached = false;
+            c.Queued = false;
+            _segments[c.Segment].SetActivationState(true);
+        }
+
+        /// <summary>A capsule along local x through (0, r, 0) on a child of an unscaled kinematic body.</summary>
+        private void Refit(Cap c)
+        {
+            float r = MathF.Max(Radius, 1e-4f);
+            float length = MathF.Max(c.Height - 2f * r, 0f);
+            if (c.Inner.Radius != r)
+                c.Inner.Radius = r;
+            if (c.Inner.Length != length)
+                c.Inner.Length = length;
+            var lr = c.LocalRotation;
+            var relPos = c.LocalPosition + Vector3.Transform(new Vector3(0, Radius, 0), lr);
+            var relRot = Quaternion.Normalize(lr * s_yToX);
+            if (relPos != c.AppliedTranslation || relRot != c.AppliedRotation)
+            {
+                c.AppliedTranslation = relPos;
+                c.AppliedRotation = relRot;
+                c.Shape.Translation = relPos;
+                c.Shape.Transformation = JMatrix.CreateFromQuaternion(relRot);
+            }
+            c.PoseChanged = false;
+            var body = _segments[c.Segment];
+            if (!body.IsActive)
+                body.SetActivationState(true);
+        }
+
+        public void Step()
+        {
+            int step = Steps++;
             for (int i = 0; i < Capsules; i++)
             {
                 Span(step, i, out var from, out var to);
-                var rot = XTo(to - from);
+                var c = _caps[i];
+                c.LocalPosition = (from + to) * 0.5f;
+                c.LocalRotation = Quaternion.Normalize(XTo(to - from));
+                c.PoseChanged = true;
                 float h = Vector3.Distance(from, to);
-                inner[i].Length = MathF.Max(h - 2 * Radius, 0);
-                shapes[i].Translation = (from + to) * 0.5f + Vector3.Transform(new Vector3(0, Radius, 0), rot);
-                shapes[i].Transformation = JMatrix.CreateFromQuaternion(rot * yToX);
+                if (h != c.Height)
+                {
+                    c.Height = h;
+                    if (c.Attached && !c.Queued)
+                    {
+                        c.Queued = true;
+                        _queue.Add(c);
+                    }
+                }
             }
-            // a sleeping body's moved shapes would not push anything: wake the bodies whose shapes moved
-            for (int s = 0; s < Segments; s++)
-            {
-                if (!bodies[s].IsActive)
-                    bodies[s].SetActivationState(true);
-            }
+            HeadPose(step, out var hp, out var hr);
+            hr = Quaternion.Normalize(hr);
             int first = step * Toggled % Capsules;
             for (int k = 0; k < Toggled; k++)
-            {
-                int i = (first + k) % Capsules;
-                bodies[i / PerSegment].RemoveShape(shapes[i], MassInertiaUpdateMode.Preserve);
-            }
+                Detach(_caps[(first + k) % Capsules]);
             for (int k = 0; k < Toggled; k++)
+                Attach(_caps[(first + k) % Capsules]);
+
+            // the fixed step: queued size changes, then moved shapes body by body, then the bodies
+            for (int i = 0; i < _queue.Count; i++)
             {
-                int i = (first + k) % Capsules;
-                bodies[i / PerSegment].AddShape(shapes[i], MassInertiaUpdateMode.Preserve);
+                var c = _queue[i];
+                if (!c.Queued)
+                    continue;
+                c.Queued = false;
+                if (c.Attached)
+                    Refit(c);
             }
-            var headPos = PathPoint(HeadArc(step) + 0.05f);
-            head.Velocity = (headPos - (Vector3)head.Position) / Dt;
-            world.Step(Dt, false);
-            long t1 = Stopwatch.GetTimestamp();
-            long b1 = GC.GetAllocatedBytesForCurrentThread();
-            if (step >= warmup)
+            _queue.Clear();
+            for (int s = 0; s < Segments; s++)
             {
-                times[step - warmup] = (t1 - t0) / (double)ticksPerMs;
-                bytes += b1 - b0;
+                var list = _segmentShapes[s];
+                for (int k = 0; k < list.Count; k++)
+                {
+                    if (list[k].PoseChanged)
+                        Refit(list[k]);
+                }
             }
+            if (!_head.IsActive)
+                _head.SetActivationState(true);
+            for (int s = 0; s < Segments; s++)
+                Follow(_segments[s], Vector3.Zero, Quaternion.Identity);
+            Follow(_head, hp, hr);
+            if (_firstStep)
+            {
+                _firstStep = false;
+                foreach (var b in _loose)
+                    b.SetMassInertia(0.3f);
+            }
+            _world.Step(Dt, false);
         }
-        pushed = 0;
-        for (int i = 0; i < Loose; i++)
-            pushed += Vector3.Distance(loose[i].Position, LoosePosition(i));
-        world.Dispose();
-        return times;
+
+        /// <summary>A kinematic body moves to its target by velocity over the step.</summary>
+        private static void Follow(JRigidBody b, Vector3 targetPos, Quaternion targetRot)
+        {
+            Vector3 pos = b.Position;
+            Quaternion rot = b.Orientation;
+            var v = (targetPos - pos) / Dt;
+            var w = AngularVelocityBetween(rot, targetRot, Dt);
+            b.Velocity = v;
+            b.AngularVelocity = w;
+            if (!b.IsActive && (v != Vector3.Zero || w != Vector3.Zero))
+                b.SetActivationState(true);
+        }
+
+        private static Vector3 AngularVelocityBetween(Quaternion from, Quaternion to, float dt)
+        {
+            var d = to * Quaternion.Conjugate(from);
+            if (d.W < 0)
+                d = new Quaternion(-d.X, -d.Y, -d.Z, -d.W);
+            var axis = new Vector3(d.X, d.Y, d.Z);
+            float s = axis.Length();
+            if (s < 1e-7f)
+                return Vector3.Zero;
+            float angle = 2f * MathF.Atan2(s, d.W);
+            return axis * (angle / (s * dt));
+        }
+
+        public float Pushed()
+        {
+            float pushed = 0;
+            for (int i = 0; i < Loose; i++)
+                pushed += Vector3.Distance(_loose[i].Position, LoosePosition(i));
+            return pushed;
+        }
+
+        public void Dispose() => _world.Dispose();
     }
 }

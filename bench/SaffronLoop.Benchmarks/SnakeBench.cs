@@ -1,6 +1,4 @@
-using System.Diagnostics;
 using System.Globalization;
-using System.Numerics;
 using SaffronLoop.Engine;
 using SaffronLoop.Game.Common;
 using SaffronLoop.Game.SnakeObject;
@@ -8,168 +6,206 @@ using SaffronLoop.Game.SnakeObject;
 namespace SaffronLoop.Benchmarks;
 
 /// <summary>
-/// The "snake" suite: a snake of target length 10, 100 and 1,000 crawls and turns for 10,000 headless
-/// frames; prints time and allocation per frame and the most segment meshes rebuilt in one frame
-/// (crawling, and while moving back).
+/// The "snake" suite: snakes of target length 10, 100, 1,000 and 5,000, each in its own headless engine,
+/// crawl, weave and make an S-bend every three seconds. The whole engine frame (the snake's own Update, the
+/// physics step, everything) is timed, interleaved between the lengths in rounds after a warm-up of a second
+/// each; then every frame's allocations are counted on all threads, and the snakes move back as the rewind
+/// does. Prints time per frame, the ratios between lengths, bytes per frame and the most segment meshes
+/// rebuilt in one frame.
 /// </summary>
 public static class SnakeBench
 {
-    private const int Frames = 10_000;
     private const float FrameTime = 1f / 60f;
+    private static readonly int[] s_lengths = [10, 100, 1000, 5000];
 
     public static int Run(string[] args)
     {
-        _ = args;
-        var results = new List<(string Name, double Value)>();
-        double baseline = EmptyFrameBytes();
-        Figures.Note(string.Create(CultureInfo.InvariantCulture, $"for reference, an empty engine frame allocates {baseline:F1} B (not counted below)"));
-        double ms10 = 0, ms1000 = 0;
-        long maxMeshes = 0, maxMeshesBack = 0;
-        double worstBytes = 0, worstAll = 0;
-        foreach (int length in new[] { 10, 100, 1000 })
+        int rounds = Measure.IntArg(args, "--rounds", 7, Measure.MinRounds);
+        int frames = Measure.IntArg(args, "--frames", 1000);
+        int counted = Measure.IntArg(args, "--counted", 3000);
+
+        var snakes = new List<BenchSnake>();
+        try
         {
-            var r = Measure(length);
-            Figures.Note(string.Create(CultureInfo.InvariantCulture,
-                $"length {length}: {r.MsPerFrame:F4} ms/frame ({r.SnakeMsPerFrame:F4} ms in the snake's step), snake step allocates {r.BytesPerFrame:F1} B/frame on average, " +
-                $"{r.SteadyBytesPerFrame:F1} B on frames that add no joint, segment or collider ({r.SteadyShare:P0} of frames); " +
-                $"{r.Segments} segments, max {r.MaxMeshes} meshes/frame crawling, {r.MaxMeshesBack} moving back, warm-up {r.WarmupSeconds:F1} s"));
-            results.Add(($"snake-ms-per-frame-{length}", r.MsPerFrame));
-            if (length == 10)
-                ms10 = r.MsPerFrame;
-            if (length == 1000)
-                ms1000 = r.MsPerFrame;
-            maxMeshes = Math.Max(maxMeshes, r.MaxMeshes);
-            maxMeshesBack = Math.Max(maxMeshesBack, r.MaxMeshesBack);
-            worstBytes = Math.Max(worstBytes, r.SteadyBytesPerFrame);
-            worstAll = Math.Max(worstAll, r.BytesPerFrame);
-        }
-        results.Add(("snake-length-ratio", ms1000 / ms10));
-        // steady frames: no joint, segment or collider was added (those make objects by design)
-        results.Add(("snake-bytes-per-frame", worstBytes));
-        results.Add(("snake-bytes-per-frame-with-joints", worstAll));
-        results.Add(("snake-max-meshes-per-frame", maxMeshes));
-        results.Add(("snake-max-meshes-per-frame-moving-back", maxMeshesBack));
-        foreach (var (name, value) in results)
-            Figures.Print(name, value, "G6");
-        return 0;
-    }
-
-    private static double EmptyFrameBytes()
-    {
-        using var host = new HeadlessHost(FrameTime, new QuietLog());
-        host.Step(600);
-        long b0 = GC.GetAllocatedBytesForCurrentThread();
-        host.Step(Frames);
-        return (double)(GC.GetAllocatedBytesForCurrentThread() - b0) / Frames;
-    }
-
-    private readonly record struct Result(double MsPerFrame, double SnakeMsPerFrame, double BytesPerFrame, double SteadyBytesPerFrame, double SteadyShare,
-        long MaxMeshes, long MaxMeshesBack, int Segments, double WarmupSeconds);
-
-    private static Result Measure(int length)
-    {
-        using var host = new HeadlessHost(FrameTime, new QuietLog());
-        Layers.Name(host.Runtime.Layers);
-        var shader = Shader.Find("Standard")!;
-        var go = new GameObject("Snake") { Layer = LayerMask.NameToLayer("Snake") };
-        var snake = go.AddComponent<SnakeScript>();
-        snake.bodyMaterial = new Material(shader);
-        snake.headMaterials = [new Material(shader)];
-        snake.headMesh = new Mesh();
-        snake.SnakeLength = length;
-        host.Step();
-
-        // lay the whole body out at play speed, steering as below
-        var warm = Stopwatch.StartNew();
-        int frame = 0;
-        while (snake.ActualSnakeLength < length * 0.999 && !snake.IsDead)
-        {
-            Steer(snake, frame++);
-            host.Step();
-        }
-        warm.Stop();
-        if (snake.IsDead)
-            throw new InvalidOperationException("The benchmark snake bit itself during warm-up.");
-
-        // warm the measured path once more so the JIT and the shared buffers are settled
-        for (int i = 0; i < 600; i++)
-        {
-            Steer(snake, frame++);
-            host.Step();
-        }
-
-        // The snake's frame step is called here instead of from its Update, so its own
-        // allocations and time can be told apart from the engine's frame around it.
-        snake.MoveEnabled = false;
-        long maxMeshes = 0;
-        long steadyBytes = 0, bytes = 0;
-        int steadyFrames = 0;
-        long snakeTicks = 0;
-        GC.Collect();
-        var sw = Stopwatch.StartNew();
-        for (int i = 0; i < Frames; i++)
-        {
-            Steer(snake, frame++);
-            long m0 = SnakeSegment.MeshBuilds;
-            int points = snake.FirstSegment.PointCount;
-            int segments = snake.Segments.Count;
-            long made = SnakeSegmentCollider.Made;
-            long t0 = Stopwatch.GetTimestamp();
-            long b0 = GC.GetAllocatedBytesForCurrentThread();
-            snake.Move(FrameTime, true);
-            long b1 = GC.GetAllocatedBytesForCurrentThread();
-            snakeTicks += Stopwatch.GetTimestamp() - t0;
-            host.Step();
-            bytes += b1 - b0;
-            if (snake.FirstSegment.PointCount == points && snake.Segments.Count == segments && SnakeSegmentCollider.Made == made)
+            foreach (int length in s_lengths)
             {
-                steadyBytes += b1 - b0;
-                steadyFrames++;
+                var s = new BenchSnake(length);
+                s.LayOut();
+                snakes.Add(s);
+                Figures.Note(string.Create(CultureInfo.InvariantCulture,
+                    $"length {length}: laid out in {s.LayoutSeconds:F1} s, {s.Snake.Segments.Count} segments, {s.Colliders} colliders"));
             }
-            maxMeshes = Math.Max(maxMeshes, SnakeSegment.MeshBuilds - m0);
-        }
-        sw.Stop();
-        if (snake.IsDead)
-            throw new InvalidOperationException("The benchmark snake bit itself.");
-        int segs = snake.Segments.Count;
+            var variants = snakes.Select(s => new Variant($"snake-{s.Length}", s.Frame)).ToArray();
+            Measure.WarmUp(variants);
+            Measure.Rounds(variants, rounds, frames);
 
-        // moving back, as the rewind does: one frame's distance at a time
-        snake.MoveEnabled = false;
-        long maxBack = 0;
-        for (int i = 0; i < 600 && snake.ActualSnakeLength >= 2; i++)
+            var counts = snakes.Select(s => s.CountAllocations(counted)).ToArray();
+            var back = snakes.Select(s => s.MaxMeshesMovingBack()).ToArray();
+            foreach (var s in snakes)
+            {
+                if (s.Snake.IsDead)
+                    throw new InvalidOperationException($"The benchmark snake of length {s.Length} bit itself.");
+            }
+
+            Figures.Note($"snake: {rounds} rounds of {frames} frames per length, interleaved, after a warm-up of 1 s per length; {counted} frames per length counted one by one for allocations");
+            double ms10 = variants[0].Ms.Median;
+            for (int i = 0; i < snakes.Count; i++)
+                Figures.Print($"snake-ms-per-frame-{snakes[i].Length}", variants[i].Ms, "0.0000");
+            Figures.Print("snake-length-ratio", variants[2].Ms.Median / ms10, "0.00");
+            Figures.Print("snake-length-ratio-5000", variants[3].Ms.Median / ms10, "0.00");
+            for (int i = 0; i < snakes.Count; i++)
+            {
+                var c = counts[i];
+                Figures.Note(string.Create(CultureInfo.InvariantCulture,
+                    $"length {snakes[i].Length}: {c.SteadyFrames} of {counted} frames add no joint, segment or collider and allocate {c.SteadyBytes} B in all; all frames {c.AllBytes} B; the round spans {variants[i].MeanBytesPerFrame:F2} B/frame"));
+            }
+            // frames that add no joint, segment or collider: those make objects by design
+            Figures.Print("snake-bytes-per-frame", counts.Max(c => c.SteadyFrames > 0 ? (double)c.SteadyBytes / c.SteadyFrames : 0), "0.00");
+            Figures.Print("snake-steady-frame-share", counts.Min(c => (double)c.SteadyFrames / counted), "0.00");
+            Figures.Print("snake-bytes-per-frame-with-joints", counts.Max(c => (double)c.AllBytes / counted), "0.00");
+            Figures.Print("snake-max-meshes-per-frame", counts.Max(c => c.MaxMeshes), "0");
+            Figures.Print("snake-max-meshes-per-frame-moving-back", back.Max(), "0");
+            Figures.Print("snake-segments-5000", snakes[3].Snake.Segments.Count, "0");
+            Figures.Print("snake-alive", snakes.All(s => !s.Snake.IsDead) ? 1 : 0, "0");
+            return 0;
+        }
+        finally
         {
-            long m0 = SnakeSegment.MeshBuilds;
-            snake.MoveBack(FrameTime * 2f);
-            host.Step();
-            maxBack = Math.Max(maxBack, SnakeSegment.MeshBuilds - m0);
+            foreach (var s in snakes)
+                s.Dispose();
         }
-
-        return new Result(sw.Elapsed.TotalMilliseconds / Frames, snakeTicks * 1000.0 / Stopwatch.Frequency / Frames, (double)bytes / Frames,
-            steadyFrames > 0 ? (double)steadyBytes / steadyFrames : 0, (double)steadyFrames / Frames, maxMeshes, maxBack, segs, warm.Elapsed.TotalSeconds);
     }
 
-    private static int s_firstTurn = 1;
-    private static int s_firstLeg = 20;
+    private readonly record struct Counts(long SteadyBytes, int SteadyFrames, long AllBytes, long MaxMeshes);
 
-    /// <summary>
-    /// Weaving plus an S-bend every three seconds (turn one way, then the other). The first leg
-    /// turns towards heading 0 and is a little longer when the heading has drifted, so the path
-    /// keeps its overall direction and even a 1,000-unit body never crosses itself.
-    /// </summary>
-    private static void Steer(SnakeScript snake, int frame)
+    /// <summary>One snake in its own engine, with its own steering state, so the lengths can run interleaved.</summary>
+    private sealed class BenchSnake : IDisposable
     {
-        int t = frame % 180;
-        if (t == 0)
+        private readonly HeadlessHost _host;
+        private int _frame;
+        private int _firstTurn = 1;
+        private int _firstLeg = 20;
+
+        public BenchSnake(int length)
         {
-            double h = snake.SnakeDirection > 180 ? snake.SnakeDirection - 360 : snake.SnakeDirection;
-            s_firstTurn = h > 0 ? -1 : 1;
-            s_firstLeg = Math.Abs(h) > 3 ? 24 : 20;
+            Length = length;
+            _host = new HeadlessHost(FrameTime, new QuietLog());
+            Layers.Name(_host.Runtime.Layers);
+            var shader = Shader.Find("Standard")!;
+            var go = new GameObject("Snake") { Layer = LayerMask.NameToLayer("Snake") };
+            Snake = go.AddComponent<SnakeScript>();
+            Snake.bodyMaterial = new Material(shader);
+            Snake.headMaterials = [new Material(shader)];
+            Snake.headMesh = new Mesh();
+            Snake.SnakeLength = length;
+            _host.Step();
+            Frame = Step;
         }
-        int dir = t < s_firstLeg ? s_firstTurn : t < s_firstLeg + 20 ? -s_firstTurn : 0;
-        if (dir == 0)
-            return;
-        snake.SnakeDirection += 171.88734 * dir * FrameTime;
-        snake.SnakingAnimation = dir;
+
+        public int Length { get; }
+
+        public SnakeScript Snake { get; }
+
+        public Action Frame { get; }
+
+        public double LayoutSeconds { get; private set; }
+
+        public int Colliders => Snake.GetComponentsInChildren<Collider>().Length;
+
+        /// <summary>
+        /// Lays the whole body out along the path the measured frames follow: several crawl steps per engine
+        /// frame, each steered as one frame at play speed, so the body is the same as after crawling at play
+        /// speed (only the physics steps in between are fewer; the body's self-check does not use them).
+        /// </summary>
+        public void LayOut()
+        {
+            var sw = System.Diagnostics.Stopwatch.StartNew();
+            Snake.MoveEnabled = false;
+            while (Snake.ActualSnakeLength < Length * 0.999 && !Snake.IsDead)
+            {
+                for (int k = 0; k < 10; k++)
+                {
+                    Steer();
+                    Snake.Move(FrameTime, true);
+                }
+                _host.Step();
+            }
+            Snake.MoveEnabled = true;
+            LayoutSeconds = sw.Elapsed.TotalSeconds;
+            if (Snake.IsDead)
+                throw new InvalidOperationException($"The benchmark snake of length {Length} bit itself while laid out.");
+        }
+
+        /// <summary>One whole engine frame: the steering input, then the frame (the snake crawls in its own Update).</summary>
+        private void Step()
+        {
+            Steer();
+            _host.Step();
+        }
+
+        /// <summary>Each frame alone, its allocations counted on all threads, sorted by whether it added a joint, segment or collider.</summary>
+        public Counts CountAllocations(int frames)
+        {
+            long steady = 0, all = 0, maxMeshes = 0;
+            int steadyFrames = 0;
+            for (int i = 0; i < frames; i++)
+            {
+                long m0 = SnakeSegment.MeshBuilds;
+                int points = Snake.FirstSegment.PointCount;
+                int segments = Snake.Segments.Count;
+                long made = SnakeSegmentCollider.Made;
+                long b0 = Measure.AllocatedBytes();
+                Step();
+                long bytes = Measure.AllocatedBytes() - b0;
+                all += bytes;
+                if (Snake.FirstSegment.PointCount == points && Snake.Segments.Count == segments && SnakeSegmentCollider.Made == made)
+                {
+                    steady += bytes;
+                    steadyFrames++;
+                }
+                maxMeshes = Math.Max(maxMeshes, SnakeSegment.MeshBuilds - m0);
+            }
+            return new Counts(steady, steadyFrames, all, maxMeshes);
+        }
+
+        /// <summary>Moving back, as the rewind does: two frames' distance per frame; the most meshes rebuilt in one frame.</summary>
+        public long MaxMeshesMovingBack()
+        {
+            Snake.MoveEnabled = false;
+            long maxBack = 0;
+            for (int i = 0; i < 600 && Snake.ActualSnakeLength >= 2; i++)
+            {
+                long m0 = SnakeSegment.MeshBuilds;
+                Snake.MoveBack(FrameTime * 2f);
+                _host.Step();
+                maxBack = Math.Max(maxBack, SnakeSegment.MeshBuilds - m0);
+            }
+            Snake.MoveEnabled = true;
+            return maxBack;
+        }
+
+        /// <summary>
+        /// Weaving plus an S-bend every three seconds (turn one way, then the other). The first leg turns
+        /// towards heading 0 and is a little longer when the heading has drifted, so the path keeps its overall
+        /// direction and even a long body never crosses itself.
+        /// </summary>
+        private void Steer()
+        {
+            int t = _frame++ % 180;
+            if (t == 0)
+            {
+                double h = Snake.SnakeDirection > 180 ? Snake.SnakeDirection - 360 : Snake.SnakeDirection;
+                _firstTurn = h > 0 ? -1 : 1;
+                _firstLeg = Math.Abs(h) > 3 ? 24 : 20;
+            }
+            int dir = t < _firstLeg ? _firstTurn : t < _firstLeg + 20 ? -_firstTurn : 0;
+            if (dir == 0)
+                return;
+            Snake.SnakeDirection += 171.88734 * dir * FrameTime;
+            Snake.SnakingAnimation = dir;
+        }
+
+        public void Dispose() => _host.Dispose();
     }
 
     private sealed class QuietLog : ILog

@@ -37,6 +37,11 @@ public static class Program
             Console.Error.WriteLine("saffron-loop: option '--screenshot' needs a window; drop '--headless'");
             return UsageError;
         }
+        if (options.Screenshot is not null && HostOptions.ScreenshotProblem(options.Screenshot) is string problem)
+        {
+            Console.Error.WriteLine($"saffron-loop: {problem}");
+            return UsageError;
+        }
         var scene = options.Scene ?? GameScenes.StartScene;
         if (!GameScenes.Contains(scene))
         {
@@ -50,22 +55,35 @@ public static class Program
             return WindowHost.NoDisplayExitCode;
         }
 
-        using var session = HostSession.Create(options, GameScenes.Register);
-        session.Runtime.GetSystem<AutopilotSwitch>().Enabled = autopilot;
+        HostSession session;
         try
         {
-            if (options.Headless)
-            {
-                session.LoadStartScene(scene);
-                session.RunHeadless();
-                return 0;
-            }
-            return RunWindowed(session, scene);
+            session = HostSession.Create(options, GameScenes.Register);
         }
-        catch (Exception e)
+        catch (DataFolderException e)
         {
-            session.Runtime.Log.Exception(e);
-            return 1;
+            Console.Error.WriteLine($"saffron-loop: {e.Message}");
+            return UsageError;
+        }
+        using (session)
+        {
+            session.Runtime.GetSystem<AutopilotSwitch>().Enabled = autopilot;
+            try
+            {
+                if (options.Headless)
+                {
+                    session.LoadStartScene(scene);
+                    session.RunHeadless();
+                    return 0;
+                }
+                return RunWindowed(session, scene);
+            }
+            catch (Exception e)
+            {
+                session.Runtime.Log.Exception(e);
+                Console.Error.WriteLine($"saffron-loop: stopped by an error: {e.Message} (details in '{session.LogFilePath}')");
+                return 1;
+            }
         }
     }
 

@@ -4,9 +4,10 @@ namespace SaffronLoop.Engine;
 
 /// <summary>
 /// A component that can be enabled and disabled and that receives the frame-loop hooks.
-/// Only hooks a type overrides cost anything: the loop keeps one list per hook.
+/// Only hooks a type overrides cost anything: the loop keeps one list per hook. The physics hooks are
+/// declared with physics (Behaviour.Contacts.cs).
 /// </summary>
-public abstract class Behaviour : Component
+public abstract partial class Behaviour : Component
 {
     private bool _enabled = true;
 
@@ -77,26 +78,6 @@ public abstract class Behaviour : Component
     }
 
     protected internal virtual void OnApplicationPause(bool paused)
-    {
-    }
-
-    protected internal virtual void OnCollisionEnter(Collision collision)
-    {
-    }
-
-    protected internal virtual void OnCollisionStay(Collision collision)
-    {
-    }
-
-    protected internal virtual void OnCollisionExit(Collision collision)
-    {
-    }
-
-    protected internal virtual void OnTriggerEnter(Collider other)
-    {
-    }
-
-    protected internal virtual void OnTriggerExit(Collider other)
     {
     }
 

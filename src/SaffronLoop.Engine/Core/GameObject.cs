@@ -3,7 +3,7 @@ using System.Numerics;
 namespace SaffronLoop.Engine;
 
 /// <summary>An object in a scene: name, layer, static flag, activation, a transform and ordered components.</summary>
-public sealed class GameObject : EngineObject
+public sealed partial class GameObject : EngineObject
 {
     private readonly List<Component> _components = new(4);
     private bool _activeSelf = true;
@@ -24,7 +24,7 @@ public sealed class GameObject : EngineObject
     }
 
     private GameObject(string name, bool rect)
-        : this(name, rect ? CreateRectTransform() : new Transform(), Runtime.Current.SceneManager.SceneForNewObjects, true)
+        : this(name, rect ? NewUITransform() : new Transform(), Runtime.Current.SceneManager.SceneForNewObjects, true)
     {
         _activeInHierarchy = !Scene.ActivationSuspended;
     }
@@ -41,20 +41,7 @@ public sealed class GameObject : EngineObject
         _activeSelf = activeSelf;
     }
 
-    /// <summary>Creates an object whose transform is a <see cref="RectTransform"/> (UI elements).</summary>
-    public static GameObject CreateUI(string name, Transform? parent = null)
-    {
-        var go = new GameObject(name, true);
-        if (parent is not null)
-            go.Transform.SetParent(parent, false);
-        return go;
-    }
-
-    private static Transform CreateRectTransform() => new RectTransform();
-
     public Transform Transform { get; private set; }
-
-    public RectTransform? RectTransform => Transform as RectTransform;
 
     /// <summary>The scene that owns the object's root.</summary>
     public Scene Scene { get; internal set; }

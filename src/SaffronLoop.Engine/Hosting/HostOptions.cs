@@ -24,6 +24,8 @@ public sealed record HostOptions
     public string? Screenshot { get; init; }
     /// <summary>Emulate touches with the mouse.</summary>
     public bool Touch { get; init; }
+    /// <summary>Echo every log line to the terminal (normally only the start line and alerts show there).</summary>
+    public bool Verbose { get; init; }
     public bool Help { get; init; }
 
     public const int MinWindowSize = 64;
@@ -45,6 +47,7 @@ public sealed record HostOptions
           --fullscreen       open the window full screen
           --screenshot FILE  save a PNG of the last frame to FILE, then quit (after 120 frames by default)
           --touch            emulate touches with the mouse
+          --verbose          echo the log to the terminal
           --help             show this help
         """;
 
@@ -68,11 +71,13 @@ public sealed record HostOptions
 
             string Value()
             {
+                // a blank value is what a script passes when its variable is unset: never a default in disguise
                 if (inline is not null)
-                    return inline.Length > 0 ? inline : throw new HostOptionsException($"option '{name}' needs a value");
+                    return !string.IsNullOrWhiteSpace(inline) ? inline : throw new HostOptionsException($"option '{name}' needs a value");
                 if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
                     throw new HostOptionsException($"option '{name}' needs a value");
-                return args[++i];
+                var v = args[++i];
+                return !string.IsNullOrWhiteSpace(v) ? v : throw new HostOptionsException($"option '{name}' needs a value, not a blank one");
             }
 
             void NoValue()
@@ -127,6 +132,10 @@ public sealed record HostOptions
                     NoValue();
                     o = o with { Touch = true };
                     break;
+                case "--verbose":
+                    NoValue();
+                    o = o with { Verbose = true };
+                    break;
                 case "--help":
                     NoValue();
                     o = o with { Help = true };
@@ -136,5 +145,54 @@ public sealed record HostOptions
             }
         }
         return o;
+    }
+
+    /// <summary>
+    /// Why a screenshot cannot be written to <paramref name="path"/>, or null when it can: checked at start so a
+    /// run does not draw every frame only to fail at the last one.
+    /// </summary>
+    public static string? ScreenshotProblem(string path)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        string full;
+        try
+        {
+            full = Path.GetFullPath(path);
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            return $"'{path}' is not a usable file name ({e.Message})";
+        }
+        if (!full.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+            return $"the screenshot '{path}' needs a name ending in .png";
+        var dir = Path.GetDirectoryName(full);
+        if (string.IsNullOrEmpty(dir))
+            return $"'{path}' names no file";
+        try
+        {
+            switch (FileKinds.Of(full, out _))
+            {
+                case FileKind.Directory:
+                    return $"the screenshot '{path}' is a folder";
+                case FileKind.Other:
+                    return $"the screenshot '{path}' is not a regular file";
+            }
+            switch (FileKinds.Of(dir, out _))
+            {
+                case FileKind.Missing:
+                    return $"the folder '{dir}' of the screenshot does not exist";
+                case FileKind.Directory:
+                    break;
+                case FileKind.SymbolicLink when Directory.Exists(dir):
+                    break;
+                default:
+                    return $"'{dir}' (the folder of the screenshot) is not a folder";
+            }
+        }
+        catch (IOException e)
+        {
+            return $"the screenshot '{path}' cannot be checked ({e.Message})";
+        }
+        return DataFolder.WriteProbe(dir) is string why ? $"the screenshot cannot be written into '{dir}': {why}" : null;
     }
 }

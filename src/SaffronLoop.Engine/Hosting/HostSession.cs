@@ -12,13 +12,15 @@ namespace SaffronLoop.Engine;
 public sealed class HostSession : IDisposable
 {
     private readonly FileLog _log;
+    private readonly IDisposable _folderLock;
     private readonly QuitSignals _signals;
     private bool _disposed;
 
-    private HostSession(HostOptions options, FileLog log, Runtime runtime)
+    private HostSession(HostOptions options, FileLog log, IDisposable folderLock, Runtime runtime)
     {
         Options = options;
         _log = log;
+        _folderLock = folderLock;
         Runtime = runtime;
         _signals = new QuitSignals(runtime);
     }
@@ -29,19 +31,36 @@ public sealed class HostSession : IDisposable
 
     public string DataFolder => Runtime.DataFolder!;
 
-    /// <summary>Creates the runtime with desktop services; <paramref name="registerScenes"/> fills the build.</summary>
+    /// <summary>
+    /// Creates the runtime with desktop services; <paramref name="registerScenes"/> fills the build. Throws
+    /// <see cref="DataFolderException"/> before it touches the folder's log or settings when the folder cannot
+    /// hold them or another running game holds it.
+    /// </summary>
     public static HostSession Create(HostOptions options, Action<SceneManager> registerScenes)
     {
         ArgumentNullException.ThrowIfNull(options);
         ArgumentNullException.ThrowIfNull(registerScenes);
         var folder = Engine.DataFolder.Resolve(options.DataDir);
-        var log = new FileLog(folder);
-        var services = EngineServices.CreateDesktop(log, options.Seed);
-        var settings = SettingsStore.Load(Path.Combine(folder, SettingsStore.FileName), log, services.Clock);
-        var runtime = new Runtime(log, services, settings) { DataFolder = folder };
-        registerScenes(runtime.SceneManager);
-        return new HostSession(options, log, runtime);
+        // the lock comes first: a second game would otherwise rotate the first one's live log away
+        var folderLock = Engine.DataFolder.Acquire(folder);
+        try
+        {
+            var log = new FileLog(folder, echoToConsole: options.Verbose);
+            var services = EngineServices.CreateDesktop(log, options.Seed);
+            var settings = SettingsStore.Load(Path.Combine(folder, SettingsStore.FileName), log, services.Clock);
+            var runtime = new Runtime(log, services, settings) { DataFolder = folder };
+            registerScenes(runtime.SceneManager);
+            return new HostSession(options, log, folderLock, runtime);
+        }
+        catch
+        {
+            folderLock.Dispose();
+            throw;
+        }
     }
+
+    /// <summary>The log file of this run.</summary>
+    public string LogFilePath => _log.FilePath;
 
     /// <summary>True once quitting was asked for (by the game or a signal), or the frame limit of --frames is reached.</summary>
     public bool ShouldStop => Runtime.QuitRequested || (Options.Frames is int n && Runtime.Time.FrameCount >= n);
@@ -50,7 +69,8 @@ public sealed class HostSession : IDisposable
     public void LoadStartScene(string scene)
     {
         Runtime.MakeCurrent();
-        Runtime.Log.Info($"starting in scene '{scene}' (data folder '{DataFolder}')");
+        // the one line a normal run shows on the terminal
+        _log.Notice($"starting in scene '{scene}' (data folder '{DataFolder}')");
         Runtime.SceneManager.LoadSceneNow(scene);
     }
 
@@ -104,6 +124,7 @@ public sealed class HostSession : IDisposable
             // a signal from here on ends the process at once (the quit is under way)
             _signals.Dispose();
             _log.Dispose();
+            _folderLock.Dispose();
         }
     }
 }

@@ -1,5 +1,3 @@
-using Raylib_cs;
-
 namespace SaffronLoop.Engine;
 
 /// <summary>Window options from the command line.</summary>
@@ -74,8 +72,7 @@ public sealed class WindowHost : IDisposable
     private readonly FrameTimeOverlay _overlay = new();
     private readonly Action _render;
     private readonly RaylibInput _input;
-    private GlDevice? _device;
-    private SceneRenderer? _renderer;
+    private readonly RaylibWindow _window = new();
     private bool _focused = true;
     private string? _pendingScreenshot;
     private bool _screenshotSaved;
@@ -137,7 +134,7 @@ public sealed class WindowHost : IDisposable
         {
             var stopwatch = System.Diagnostics.Stopwatch.StartNew();
             long last = stopwatch.ElapsedTicks;
-            while (!Raylib.WindowShouldClose() && !QuitRequested && !Runtime.QuitRequested)
+            while (!RaylibWindow.ShouldClose && !QuitRequested && !Runtime.QuitRequested)
             {
                 long now = stopwatch.ElapsedTicks;
                 float dt = (float)((now - last) / (double)System.Diagnostics.Stopwatch.Frequency);
@@ -166,34 +163,21 @@ public sealed class WindowHost : IDisposable
 
     private void Open()
     {
-        var flags = ConfigFlags.ResizableWindow;
-        if (_options.VSync)
-            flags |= ConfigFlags.VSyncHint;
-        if (_options.Msaa)
-            flags |= ConfigFlags.Msaa4xHint;
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(_options.Width, _options.Height, _options.Title);
-        // Escape is the game's back key, not a way to close the window
-        Raylib.SetExitKey(KeyboardKey.Null);
-        if (_options.Fullscreen)
-            Raylib.ToggleBorderlessWindowed();
-        _device = new GlDevice();
-        Graphics.Device = _device;
-        _renderer = new SceneRenderer(_device);
+        _window.Open(_options);
+        var device = _window.Device;
+        Graphics.Device = device;
         Runtime.Render = _render;
         _opened = true;
         AudioDevice.TryOpen(Runtime.Log);
         UpdateScreenSize();
         // a fact about the context, not a warning: the features that need GL 4.3 warn once where they degrade
-        Runtime.Log.Info($"graphics: GL {(_device.VersionText.Length == 0 ? "unknown" : _device.VersionText)}, compute kernels {(_device.SupportsCompute ? "available" : "unavailable (they need GL 4.3)")}");
+        Runtime.Log.Info($"graphics: GL {(device.VersionText.Length == 0 ? "unknown" : device.VersionText)}, compute kernels {(device.SupportsCompute ? "available" : "unavailable (they need GL 4.3)")}");
     }
 
     private void Close()
     {
         ReleaseRuntime();
-        if (Raylib.IsWindowReady())
-            Raylib.CloseWindow();
+        RaylibWindow.Close();
     }
 
     /// <summary>
@@ -225,7 +209,7 @@ public sealed class WindowHost : IDisposable
         if (_opened)
         {
             _opened = false;
-            UIRenderer.Shutdown();
+            RaylibWindow.ReleaseUI();
             AudioDevice.Close();
         }
         Graphics.Device = null;
@@ -235,7 +219,7 @@ public sealed class WindowHost : IDisposable
     public void StepFrame(float dt)
     {
         Runtime.MakeCurrent();
-        bool focused = Raylib.IsWindowFocused();
+        bool focused = RaylibWindow.IsFocused;
         if (focused != _focused)
         {
             _focused = focused;
@@ -251,7 +235,7 @@ public sealed class WindowHost : IDisposable
         _overlay.Record(dt);
         var keys = ReadWindowKeys(Runtime.Input);
         if ((keys & WindowKeys.ToggleFullscreen) != 0)
-            Raylib.ToggleBorderlessWindowed();
+            RaylibWindow.ToggleFullscreen();
         if ((keys & WindowKeys.ToggleOverlay) != 0)
             _overlay.Visible = !_overlay.Visible;
     }
@@ -274,20 +258,19 @@ public sealed class WindowHost : IDisposable
 
     private static void UpdateScreenSize()
     {
-        Graphics.ScreenWidth = Math.Max(1, Raylib.GetRenderWidth());
-        Graphics.ScreenHeight = Math.Max(1, Raylib.GetRenderHeight());
+        Graphics.ScreenWidth = Math.Max(1, RaylibWindow.RenderWidth);
+        Graphics.ScreenHeight = Math.Max(1, RaylibWindow.RenderHeight);
     }
 
     private void RenderFrame()
     {
-        Raylib.BeginDrawing();
-        Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
-        _renderer!.RenderFrame(RenderRegistry.Current);
+        RaylibWindow.BeginFrame();
+        _window.DrawScene(RenderRegistry.Current);
         // the UI (video pictures over their cameras, then the canvases) goes over the finished 3D picture and
         // its image effects, in 2D outside any 3D or texture mode
         try
         {
-            UIRenderer.Draw();
+            RaylibWindow.DrawUI();
         }
         catch (Exception e)
         {
@@ -310,32 +293,22 @@ public sealed class WindowHost : IDisposable
         if (_pendingScreenshot is not null)
         {
             // read the finished picture before the swap: the back buffer is only defined until then
-            Rlgl.DrawRenderBatchActive();
+            RaylibWindow.Flush();
             SaveScreenshot(_pendingScreenshot);
             _pendingScreenshot = null;
         }
-        Raylib.EndDrawing();
+        RaylibWindow.EndFrame();
     }
 
     private void SaveScreenshot(string path)
     {
+        // the folder was checked at start (HostOptions.ScreenshotProblem)
         string full = Path.GetFullPath(path);
-        string? dir = Path.GetDirectoryName(full);
-        if (!string.IsNullOrEmpty(dir))
-            Directory.CreateDirectory(dir);
-        var image = Raylib.LoadImageFromScreen();
-        try
-        {
-            _screenshotSaved = Raylib.ExportImage(image, full);
-            if (_screenshotSaved)
-                Runtime.Log.Info($"screenshot saved: {full}");
-            else
-                Runtime.Log.Error($"The screenshot could not be written to {full}.");
-        }
-        finally
-        {
-            Raylib.UnloadImage(image);
-        }
+        _screenshotSaved = RaylibWindow.SaveScreenshot(full);
+        if (_screenshotSaved)
+            Runtime.Log.Info($"screenshot saved: {full}");
+        else
+            Runtime.Log.Error($"The screenshot could not be written to {full}.");
     }
 
     /// <summary>Closes the runtime the same way when <see cref="Run"/> did not (it never opened a window).</summary>

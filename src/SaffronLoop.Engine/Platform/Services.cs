@@ -124,7 +124,8 @@ public sealed class DesktopApplicationServices(ILog log) : IApplicationServices
 
     public bool OpenUrl(string url)
     {
-        Application.ValidateUrl(url);
+        // the opener would also run local files and other handlers: only web pages reach it
+        var target = Application.DesktopUrl(url);
         var psi = new ProcessStartInfo { UseShellExecute = false, CreateNoWindow = true };
         if (OperatingSystem.IsWindows())
             psi.FileName = "explorer.exe";
@@ -133,7 +134,7 @@ public sealed class DesktopApplicationServices(ILog log) : IApplicationServices
         else
             psi.FileName = "xdg-open";
         // one argument: no shell ever parses the URL, so it cannot become a command or an option
-        psi.ArgumentList.Add(url);
+        psi.ArgumentList.Add(target);
         try
         {
             using var p = Process.Start(psi);
@@ -141,7 +142,7 @@ public sealed class DesktopApplicationServices(ILog log) : IApplicationServices
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
         {
-            log.Error($"cannot open '{url}': {e.Message}");
+            log.Error($"cannot open '{target}': {e.Message}");
             return false;
         }
     }
@@ -164,7 +165,7 @@ public sealed class RecordingApplicationServices : IApplicationServices
 
     public bool OpenUrl(string url)
     {
-        Application.ValidateUrl(url);
+        Application.DesktopUrl(url);
         _openedUrls.Add(url);
         return true;
     }
@@ -232,7 +233,11 @@ public static class Application
         rt.RequestQuit();
     }
 
-    /// <summary>Opens a URL (an absolute URI such as "https://…" or "market://…") with the desktop's handler.</summary>
+    /// <summary>
+    /// Opens a web page with the desktop's handler: an "http" or "https" URL, or a "market://details?id=…" store
+    /// link (opened as its web store page). Anything else (a local path, "file:", "javascript:") is refused with
+    /// <see cref="ArgumentException"/>.
+    /// </summary>
     public static bool OpenUrl(string url) => Runtime.Current.Services.Application.OpenUrl(url);
 
     public static string UserName => Runtime.Current.Services.Application.UserName;
@@ -249,10 +254,43 @@ public static class Application
     /// <summary>The folder of settings and logs (null when the run keeps nothing on disk).</summary>
     public static string? DataFolder => Runtime.Current.DataFolder;
 
-    internal static void ValidateUrl(string url)
+    /// <summary>The store's web page for "market://details?id=…" links.</summary>
+    public const string StoreWebPage = "https://play.google.com/store/apps/details?id=";
+
+    /// <summary>The URL the desktop opener gets for <paramref name="url"/>; <see cref="ArgumentException"/> for one it must not open.</summary>
+    internal static string DesktopUrl(string url)
     {
         ArgumentNullException.ThrowIfNull(url);
-        if (!Uri.TryCreate(url, UriKind.Absolute, out _) || url.StartsWith('-'))
+        if (url.StartsWith('-') || !Uri.TryCreate(url, UriKind.Absolute, out var uri))
             throw new ArgumentException($"'{url}' is not an absolute URL.", nameof(url));
+        if (uri.Scheme is "http" or "https")
+        {
+            // a UNC path or a file name parses as "file:"; a web URL names a host
+            if (uri.IsUnc || uri.IsFile || string.IsNullOrEmpty(uri.Host) || !string.IsNullOrEmpty(uri.UserInfo))
+                throw new ArgumentException($"'{url}' is not a web page URL.", nameof(url));
+            return uri.AbsoluteUri;
+        }
+        if (uri.Scheme == "market")
+        {
+            const string prefix = "market://details?id=";
+            var id = url.StartsWith(prefix, StringComparison.Ordinal) ? url[prefix.Length..] : "";
+            if (!IsPackageId(id))
+                throw new ArgumentException($"'{url}' is not a store link of the form {prefix}<package>.", nameof(url));
+            return StoreWebPage + id;
+        }
+        throw new ArgumentException($"'{url}' is not an http, https or market URL.", nameof(url));
+    }
+
+    // a package identifier: dot-separated names of letters, digits and underscores
+    private static bool IsPackageId(string id)
+    {
+        if (id.Length == 0 || id.Length > 255 || id[0] == '.' || id[^1] == '.' || id.Contains("..", StringComparison.Ordinal))
+            return false;
+        foreach (char c in id)
+        {
+            if (!(char.IsAsciiLetterOrDigit(c) || c == '_' || c == '.'))
+                return false;
+        }
+        return true;
     }
 }

@@ -9,8 +9,6 @@ internal static class BuiltInShaders
     public const string UnlitTexture = "Unlit/Texture";
     public const string UnlitTransparent = "Unlit/Transparent";
     public const string SkyName = "Hidden/Sky";
-    public const string FrostName = "Hidden/Frost";
-    public const string GlitchName = "Hidden/AnalogGlitch";
 
     public static Shader Sky => Shader.Find(SkyName)!;
 
@@ -33,8 +31,13 @@ internal static class BuiltInShaders
         string fullV = Shader.ReadResource(asm, "fullscreen.vert.glsl");
         var fullTags = Tags(("RenderType", "Hidden"), ("ZWrite", "Off"), ("Cull", "Off"));
         Shader.Create(SkyName, fullV, Shader.ReadResource(asm, "sky.frag.glsl"), null, fullTags);
-        Shader.Create(FrostName, fullV, Shader.ReadResource(asm, "frost.frag.glsl"), null, fullTags);
-        Shader.Create(GlitchName, fullV, Shader.ReadResource(asm, "glitch.frag.glsl"), null, fullTags);
+    }
+
+    /// <summary>A full-screen pass (image effects): the engine's full-screen triangle and <paramref name="fragmentGlsl"/>.</summary>
+    internal static Shader CreateFullScreen(string name, string fragmentGlsl)
+    {
+        var fullTags = Tags(("RenderType", "Hidden"), ("ZWrite", "Off"), ("Cull", "Off"));
+        return Shader.Create(name, Shader.ReadResource(typeof(BuiltInShaders).Assembly, "fullscreen.vert.glsl"), fragmentGlsl, null, fullTags);
     }
 
     internal static Dictionary<string, string> Tags(params (string Key, string Value)[] pairs)

@@ -94,6 +94,9 @@ public sealed class Camera : Behaviour
 
     internal List<ImageEffect> Effects => _effects;
 
+    /// <summary>The enabled image effects on this camera, in drawing order.</summary>
+    public IReadOnlyList<ImageEffect> ImageEffects => _effects;
+
     /// <summary>
     /// World to camera space: camera space is right-handed with the camera looking down −z (x right, y up),
     /// as GL expects; its transform's scale is ignored.

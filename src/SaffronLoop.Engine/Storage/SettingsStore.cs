@@ -1,3 +1,4 @@
+using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
 
@@ -8,11 +9,18 @@ namespace SaffronLoop.Engine;
 /// (settings.json in the data folder). Writes go to memory; <see cref="Save"/> writes the file atomically
 /// (temporary file, flush to disk, rename), so a crash leaves the old file or the new one, never half of
 /// one. A file that cannot be read or parsed is moved aside under a dated name and reported; the store
-/// then starts empty. Main thread only.
+/// then starts empty; so does one that is no regular file (a folder, a link, a FIFO), one larger than
+/// <see cref="MaxFileBytes"/> and one that is not valid UTF-8. Main thread only.
 /// </summary>
 public sealed class SettingsStore
 {
     public const string FileName = "settings.json";
+
+    /// <summary>The largest settings file read (a real one holds a few kilobytes); a larger one counts as corrupt.</summary>
+    public const long MaxFileBytes = 16 * 1024 * 1024;
+
+    // invalid bytes make the file corrupt (moved aside) instead of being replaced and the original lost on the next save
+    private static readonly UTF8Encoding s_strictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
     private readonly Dictionary<string, object> _values = new(StringComparer.Ordinal);
     private readonly ILog _log;
@@ -107,35 +115,48 @@ public sealed class SettingsStore
             SaveCount++;
             return true;
         }
-        if (!_dirty && File.Exists(FilePath))
+        if (!_dirty && FileKinds.Of(FilePath, out _) == FileKind.Regular)
         {
             SaveCount++;
             return true;
         }
-        var tmp = FilePath + "." + Environment.ProcessId + ".tmp";
+        string? tmp = null;
         try
         {
             var dir = Path.GetDirectoryName(Path.GetFullPath(FilePath));
             if (!string.IsNullOrEmpty(dir))
                 Directory.CreateDirectory(dir);
             var bytes = Serialize();
-            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+            // a fresh random name, created exclusively: an existing file or a link planted under a guessed name
+            // makes the create fail instead of being written through
+            tmp = TemporaryPath();
+            using (var fs = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
             {
                 fs.Write(bytes);
                 fs.Flush(flushToDisk: true);
             }
+            // rename replaces whatever the name held (a link too, never its target)
             File.Move(tmp, FilePath, overwrite: true);
+            tmp = null;
             _dirty = false;
             SaveCount++;
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            _log.Error($"settings could not be saved to '{FilePath}': {e.Message}");
-            TryDelete(tmp);
+            _log.Alert($"settings could not be saved to '{FilePath}': {e.Message}");
+            if (tmp is not null)
+                TryDelete(tmp);
             return false;
         }
     }
+
+    /// <summary>The pattern of this store's temporary files in its folder (what a killed save leaves behind).</summary>
+    internal string TemporaryPattern => Path.GetFileName(FilePath!) + ".*" + TemporarySuffix;
+
+    private const string TemporarySuffix = ".tmp";
+
+    private string TemporaryPath() => $"{FilePath}.{Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(8))}{TemporarySuffix}";
 
     private byte[] Serialize()
     {
@@ -160,18 +181,59 @@ public sealed class SettingsStore
     private void Read()
     {
         var path = FilePath!;
-        if (!File.Exists(path))
+        RemoveStaleTemporaryFiles();
+        FileKind kind;
+        long size;
+        try
+        {
+            kind = FileKinds.Of(path, out size);
+        }
+        catch (IOException e)
+        {
+            _log.Alert($"settings file '{path}' cannot be examined ({e.Message}); the game starts with empty settings");
             return;
+        }
+        switch (kind)
+        {
+            case FileKind.Missing:
+                return;
+            case FileKind.Directory:
+                MoveAside(path, "is a folder, not a file");
+                return;
+            case FileKind.SymbolicLink:
+                MoveAside(path, "is a symbolic link, not a file");
+                return;
+            case FileKind.Other:
+                MoveAside(path, "is not a regular file");
+                return;
+        }
+        if (size > MaxFileBytes)
+        {
+            MoveAside(path, $"is too large ({size} bytes; a settings file holds at most {MaxFileBytes} bytes)");
+            return;
+        }
         string text;
         try
         {
-            text = File.ReadAllText(path, Encoding.UTF8);
+            text = s_strictUtf8.GetString(ReadAtMost(path, MaxFileBytes));
+        }
+        catch (InvalidDataException e)
+        {
+            MoveAside(path, e.Message);
+            return;
+        }
+        catch (DecoderFallbackException)
+        {
+            MoveAside(path, "is not valid UTF-8 text");
+            return;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             MoveAside(path, $"cannot be read ({e.Message})");
             return;
         }
+        if (text.Length > 0 && text[0] == '\uFEFF')
+            text = text[1..];
         try
         {
             Parse(text);
@@ -181,6 +243,51 @@ public sealed class SettingsStore
             _values.Clear();
             MoveAside(path, $"is not a valid settings file ({e.Message})");
         }
+    }
+
+    /// <summary>The file's bytes; <see cref="InvalidDataException"/> when it holds more than <paramref name="limit"/> (it may have grown since it was examined).</summary>
+    private static byte[] ReadAtMost(string path, long limit)
+    {
+        using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 1);
+        using var ms = new MemoryStream();
+        var buffer = new byte[64 * 1024];
+        int n;
+        while ((n = fs.Read(buffer, 0, buffer.Length)) > 0)
+        {
+            ms.Write(buffer, 0, n);
+            if (ms.Length > limit)
+                throw new InvalidDataException($"is too large (more than {limit} bytes)");
+        }
+        return ms.ToArray();
+    }
+
+    /// <summary>
+    /// Deletes what killed saves left in the folder. Only the store that holds the folder calls this (the host
+    /// session has its lock), so no other save is under way.
+    /// </summary>
+    private void RemoveStaleTemporaryFiles()
+    {
+        var dir = Path.GetDirectoryName(Path.GetFullPath(FilePath!));
+        if (string.IsNullOrEmpty(dir) || !Directory.Exists(dir))
+            return;
+        int removed = 0;
+        try
+        {
+            foreach (var stale in Directory.EnumerateFileSystemEntries(dir, TemporaryPattern))
+            {
+                // a folder of that name is not ours; a link is removed itself, never its target
+                if (FileKinds.Of(stale, out _) is FileKind.Directory or FileKind.Missing)
+                    continue;
+                if (TryDelete(stale))
+                    removed++;
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _log.Error($"stale temporary settings files in '{dir}' could not be listed: {e.Message}");
+        }
+        if (removed > 0)
+            _log.Info($"removed {removed} temporary settings file{(removed == 1 ? "" : "s")} left by an interrupted save");
     }
 
     private void Parse(string text)
@@ -208,29 +315,35 @@ public sealed class SettingsStore
     {
         var stamp = _clock.UtcNow.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
         var target = $"{path}.corrupt-{stamp}";
-        for (int n = 1; File.Exists(target); n++)
+        for (int n = 1; FileKinds.Of(target, out _) != FileKind.Missing; n++)
             target = $"{path}.corrupt-{stamp}-{n}";
         try
         {
-            File.Move(path, target);
+            // a rename moves the entry itself: a folder with what is in it, a link without its target
+            if (FileKinds.Of(path, out _) == FileKind.Directory)
+                Directory.Move(path, target);
+            else
+                File.Move(path, target);
             MovedAsidePath = target;
-            _log.Error($"settings file '{path}' {why}; it was moved to '{target}' and the game starts with empty settings");
+            _log.Alert($"settings file '{path}' {why}; it was moved to '{target}' and the game starts with empty settings");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            _log.Error($"settings file '{path}' {why} and could not be moved aside ({e.Message}); the game starts with empty settings and the next save replaces it");
+            _log.Alert($"settings file '{path}' {why} and could not be moved aside ({e.Message}); the game starts with empty settings and the next save replaces it");
         }
     }
 
-    private static void TryDelete(string path)
+    private static bool TryDelete(string path)
     {
         try
         {
             File.Delete(path);
+            return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            // a stray temporary file is harmless; the next save replaces it
+            // a stray temporary file is harmless; the next start tries again
+            return false;
         }
     }
 }

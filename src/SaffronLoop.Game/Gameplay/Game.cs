@@ -17,6 +17,8 @@ namespace SaffronLoop.Game;
 /// left, the record to beat and this game's achievements. Throws points into the level, scores them,
 /// fills the round's progress bar, keeps the status line and raises the game's events.
 /// </summary>
+// after the snake's crawl (order 0), so the status line shows this frame's length
+[ExecutionOrder(100)]
 public partial class Game : Behaviour
 {
     /// <summary>The game's state flags.</summary>
@@ -219,7 +221,7 @@ public partial class Game : Behaviour
         SetMuteIcon();
         UIAudioController?.PlayOnce(startAudio);
 
-        // gems appear only when their checkpoint is reached: hiding them comes with the gems
+        HideGems();
     }
 
     /// <summary>The frame step; runs while paused too (with a frame time of 0).</summary>
@@ -251,6 +253,9 @@ public partial class Game : Behaviour
             return;
         var template = Utils.Random(pointObjects);
         var position = RandomThrowPosition();
+        // a broken template fails before a copy is made, so it leaves no uncounted point behind
+        if (template.GetComponent<DestructibleScript>() is null)
+            throw new InvalidOperationException($"The point template '{template.Name}' has no DestructibleScript.");
 
         var copy = Instantiate(template, position, template.Transform.Rotation);
         copy.SetActive(true);
@@ -261,8 +266,7 @@ public partial class Game : Behaviour
             body.AddTorque(Rng.InsideUnitSphere, ForceMode.Impulse);
         }
 
-        var d = copy.GetComponent<DestructibleScript>()
-            ?? throw new InvalidOperationException($"The point template '{template.Name}' has no DestructibleScript.");
+        var d = copy.GetComponent<DestructibleScript>()!;
         if (_activePointsCount <= Level.PointsInScene && Rng.Value > BonusPointThreshold)
         {
             // before the copy's start, so it shows the colour from its first frame
@@ -330,13 +334,14 @@ public partial class Game : Behaviour
         if (_checkpointProgress < 1)
             return;
 
-        // the checkpoint's gem (or, without one, an immediate Grow) comes with the gems
+        ReachCheckpointGem();
 
         // the excess over a full bar is dropped
         _checkpointProgress = 0;
         Progress?.SetFinished(Checkpoint, null);
         Checkpoint++;
-        // reaching the round's last checkpoint raises the portal; that comes with the portal
+        if (Progress is not null && Checkpoint >= Progress.CheckpointCount)
+            ShowPortal();
     }
 
     /// <summary>Rewrites the status texts that changed and evaluates the achievements.</summary>
@@ -348,7 +353,7 @@ public partial class Game : Behaviour
             if (seconds != _shownSeconds)
             {
                 _shownSeconds = seconds;
-                timeText.SetText(Utils.ToMmSsString(PlayTime));
+                timeText.SetText(ClockText(PlayTime));
             }
         }
         if (lengthText is not null && Snake is not null)
@@ -357,15 +362,53 @@ public partial class Game : Behaviour
             if (length != _shownLength)
             {
                 _shownLength = length;
-                lengthText.SetText(length.ToString(CultureInfo.InvariantCulture));
+                lengthText.SetText(NumberText(length));
             }
         }
         if (pointsText is not null && Points != _shownPoints)
         {
             _shownPoints = Points;
-            pointsText.SetText(Points.ToString(CultureInfo.InvariantCulture));
+            pointsText.SetText(NumberText(Points));
         }
         _achievements.Update(this, _onAchieved);
+    }
+
+    // PERF: the status texts change every second (the time) and as the snake grows (the length), also in
+    // frames where nothing is eaten; their strings are made once, so those frames allocate nothing
+    private const int CachedNumbers = 4096;
+    private const int CachedClockSeconds = 3600;
+    private static string[]? s_numberTexts;
+    private static string[]? s_clockTexts;
+
+    /// <summary>The status line's text of a play time: minutes and seconds, hours in front when there are any.</summary>
+    internal static string ClockText(TimeSpan playTime)
+    {
+        long seconds = (long)Math.Floor(playTime.TotalSeconds);
+        if (seconds < 0 || seconds >= CachedClockSeconds)
+            return Utils.ToMmSsString(playTime);
+        if (s_clockTexts is null)
+        {
+            var texts = new string[CachedClockSeconds];
+            for (int i = 0; i < texts.Length; i++)
+                texts[i] = Utils.ToMmSsString(TimeSpan.FromSeconds(i));
+            s_clockTexts = texts;
+        }
+        return s_clockTexts[seconds];
+    }
+
+    /// <summary>A whole number as the status line writes it.</summary>
+    internal static string NumberText(int n)
+    {
+        if (n < 0 || n >= CachedNumbers)
+            return n.ToString(CultureInfo.InvariantCulture);
+        if (s_numberTexts is null)
+        {
+            var texts = new string[CachedNumbers];
+            for (int i = 0; i < texts.Length; i++)
+                texts[i] = i.ToString(CultureInfo.InvariantCulture);
+            s_numberTexts = texts;
+        }
+        return s_numberTexts[n];
     }
 
     /// <summary>The snake's length as the HUD shows it: in single precision, rounded half to even.</summary>

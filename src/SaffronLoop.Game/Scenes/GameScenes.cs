@@ -17,6 +17,7 @@ public static class GameScenes
         (SnakePlaygroundScene.Name, SnakePlaygroundScene.Build),
         (Playground, PlaygroundScene.Build),
         (GlobePlaygroundScene.Name, GlobePlaygroundScene.Build),
+        (GemShowcaseScene.Name, GemShowcaseScene.Build),
     ];
 
     /// <summary>The loading scene when it is in the build (the game starts there), else the first scene.</summary>

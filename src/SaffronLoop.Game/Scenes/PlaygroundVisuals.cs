@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Runtime.InteropServices;
 using SaffronLoop.Engine;
 using SaffronLoop.Game.Content;
+using SaffronLoop.Game.Effects;
 
 namespace SaffronLoop.Game.Scenes;
 

@@ -15,8 +15,10 @@ public enum SnakeControllerMode
 /// <summary>
 /// Turns the snake from the left and right arrow keys and from touches on the left or right half
 /// of the screen. A turn changes the heading directly and resets the weaving phase, so a held turn
-/// is a clean curve.
+/// is a clean curve. It updates before the snake (and after the autopilot, which steers through it), so
+/// a key press turns the snake in the frame it is read.
 /// </summary>
+[ExecutionOrder(-50)]
 public class SnakeControllerScript : Behaviour
 {
     public SnakeControllerMode controllerMode = SnakeControllerMode.LeftRightBUttons;

@@ -97,4 +97,73 @@ public class HostSessionTests
                 Directory.Delete(dir, recursive: true);
         }
     }
+
+    private static HostSession Start(string dir) =>
+        HostSession.Create(HostOptions.Parse(["--headless", "--data-dir", dir]), scenes => scenes.Register("Main", _ => { }));
+
+    [Fact]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public void AnUnusableDataFolderIsRefusedWithOneLineBeforeAnythingRuns()
+    {
+        var dir = Directory.CreateTempSubdirectory("saffron-unusable-").FullName;
+        try
+        {
+            var file = Path.Combine(dir, "a-file");
+            File.WriteAllText(file, "");
+            var readOnly = Path.Combine(dir, "read-only");
+            Directory.CreateDirectory(readOnly);
+            File.SetUnixFileMode(readOnly, UnixFileMode.UserRead | UnixFileMode.UserExecute);
+            List<string> folders = [file, Path.Combine(file, "below"), "/proc/self"];
+            // root writes into read-only folders anyway: that case only means something for other users
+            if (Environment.UserName != "root")
+                folders.Add(readOnly);
+            foreach (var folder in folders)
+            {
+                var e = Assert.Throws<DataFolderException>(() => Start(folder));
+                Assert.Contains($"'{folder}'", e.Message);
+                Assert.DoesNotContain('\n', e.Message);
+            }
+            Assert.Empty(Directory.GetFileSystemEntries(readOnly));
+        }
+        finally
+        {
+            File.SetUnixFileMode(Path.Combine(dir, "read-only"), UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void ASecondGameOnTheSameFolderIsRefusedAndTheFirstKeepsItsLogAndSettings()
+    {
+        var dir = Directory.CreateTempSubdirectory("saffron-second-").FullName;
+        try
+        {
+            var log = Path.Combine(dir, FileLog.FileName);
+            using (var first = Processes.ChildProcess.Start(Processes.ChildProbes.HoldFolder, [dir]))
+            {
+                Assert.True(first.WaitForLine("holding", TimeSpan.FromSeconds(60)), first.Errors);
+                string firstLog = File.ReadAllText(log);
+
+                var e = Assert.Throws<DataFolderException>(() => Start(dir));
+                Assert.Contains($"'{dir}' is in use by another running Saffron Loop", e.Message);
+                // nothing of the first one's was touched: its live log is where it was, none was rotated
+                Assert.Equal(firstLog, File.ReadAllText(log));
+                Assert.False(File.Exists(Path.ChangeExtension(log, ".prev.log")));
+                Assert.False(File.Exists(Path.Combine(dir, SettingsStore.FileName)));
+
+                first.CloseInput();
+                Assert.Equal(0, first.WaitForExit(TimeSpan.FromSeconds(30)));
+            }
+            // the lock went with the first game
+            using (var again = Start(dir))
+                Assert.Equal(dir, again.DataFolder);
+            // and a game in this process holds it against another session just the same
+            using (Start(dir))
+                Assert.Throws<DataFolderException>(() => Start(dir));
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
 }

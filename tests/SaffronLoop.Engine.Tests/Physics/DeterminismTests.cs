@@ -93,6 +93,8 @@ public static class EntryPoint
             Console.WriteLine(DeterminismScene.Run().ToString("X16", CultureInfo.InvariantCulture));
             return 0;
         }
+        if (Processes.ChildProbes.TryRun(args, out int exitCode))
+            return exitCode;
         Console.Error.WriteLine($"usage: {PhysicsHashCommand}");
         return 2;
     }

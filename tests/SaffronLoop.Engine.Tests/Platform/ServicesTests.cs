@@ -54,19 +54,31 @@ public class ServicesTests
     }
 
     [Theory]
-    [InlineData("https://example.com/a?b=c&d=e", true)]
-    [InlineData("market://details?id=com.example.game", true)]
-    [InlineData("--help", false)]
-    [InlineData("relative/path", false)]
-    [InlineData("", false)]
-    public void OpenUrlTakesOnlyAbsoluteUrls(string url, bool accepted)
+    [InlineData("https://example.com/a?b=c&d=e", "https://example.com/a?b=c&d=e")]
+    [InlineData("HTTP://Example.com", "http://example.com/")]
+    [InlineData("market://details?id=com.example.game", Application.StoreWebPage + "com.example.game")]
+    [InlineData("--help", null)]
+    [InlineData("relative/path", null)]
+    [InlineData("", null)]
+    [InlineData("/etc/passwd", null)]
+    [InlineData("file:///etc/passwd", null)]
+    [InlineData("javascript:alert(1)", null)]
+    [InlineData(@"\\server\share\run.exe", null)]
+    [InlineData("ftp://example.com/x", null)]
+    [InlineData("https://user:secret@example.com/", null)]
+    [InlineData("market://search?q=snake", null)]
+    [InlineData("market://details?id=com.example;rm", null)]
+    [InlineData("market://details?id=", null)]
+    public void OpenUrlTakesOnlyWebPagesAndStoreLinks(string url, string? opened)
     {
         using var host = new HeadlessHost();
         var app = (RecordingApplicationServices)host.Services.Application;
-        if (accepted)
+        if (opened is not null)
         {
             Assert.True(Application.OpenUrl(url));
             Assert.Equal([url], app.OpenedUrls);
+            // what the desktop opener would be handed
+            Assert.Equal(opened, Application.DesktopUrl(url));
         }
         else
         {

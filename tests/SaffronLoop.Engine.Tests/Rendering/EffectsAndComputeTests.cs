@@ -5,45 +5,48 @@ namespace SaffronLoop.Engine.Tests.Rendering;
 
 public class EffectsAndComputeTests
 {
-    [Fact]
-    public void FrostGrowsFromZeroInRealTimeUpToItsMaximum()
+    /// <summary>An effect written outside the engine, as a game writes one (protected internal only because this assembly sees the engine's internals).</summary>
+    private sealed class TintEffect : ImageEffect
     {
-        using var host = new HeadlessHost(0.1f);
-        var cam = new GameObject("cam").AddComponent<Camera>();
-        var frost = cam.GameObject.AddComponent<FrostEffect>();
-        frost.Enabled = false;
-        host.Step(5);
-        Assert.Equal(0f, frost.FrostAmount);
+        private Material? _material;
+        public int Draws;
 
-        frost.Enabled = true;
-        Time.TimeScale = 0f; // menus pause the game; the frost still grows
-        host.Step(3);
-        Assert.Equal(0.3f * frost.FrostSpeed, frost.FrostAmount, 3);
-        host.Step(100);
-        Assert.Equal(frost.MaxFrost, frost.FrostAmount);
+        protected internal override Material? EffectMaterial => _material ??= new Material(FullScreenShader("Tests/Tint", """
+            #version 330
+            in vec2 vUV;
+            uniform sampler2D _MainTex;
+            uniform vec4 _Tint;
+            out vec4 finalColor;
+            void main() { finalColor = texture(_MainTex, vUV) * _Tint; }
+            """));
 
-        frost.FrostAmount = 0f; // reopening a menu starts from clear again
-        host.Step();
-        Assert.True(frost.FrostAmount is > 0f and < 0.2f);
-        Assert.Same(cam, frost.Camera);
-        Assert.Contains(frost, cam.Effects);
-        frost.Enabled = false;
-        Assert.DoesNotContain(frost, cam.Effects);
+        protected internal override void BeforeDraw(float unscaledDeltaTime)
+        {
+            Draws++;
+            EffectMaterial!.SetColor("_Tint", Color.Red);
+        }
+
+        public Material? Material => EffectMaterial;
     }
 
-    [Theory]
-    [InlineData(0f, 1f)]
-    [InlineData(0.5f, 0.4f)]
-    [InlineData(1f, 0f)]
-    public void GlitchJitterPullsMoreLinesAsItGrows(float jitter, float threshold)
+    [Fact]
+    public void AnEffectOfAnotherAssemblyJoinsItsCameraWhileEnabledWithAFullScreenShader()
     {
         using var host = new HeadlessHost();
-        var glitch = new GameObject("cam").AddComponent<AnalogGlitch>();
-        glitch.ScanLineJitter = jitter;
-        glitch.ColorDrift = 2f; // clamped to 1
-        var v = glitch.ShaderValues(1f);
-        Assert.Equal(threshold, v.Jitter.Y, 4);
-        Assert.Equal(0.04f, v.Drift.X, 5);
+        var cam = new GameObject("cam").AddComponent<Camera>();
+        var tint = cam.GameObject.AddComponent<TintEffect>();
+        Assert.Same(cam, tint.Camera);
+        Assert.Contains(tint, cam.ImageEffects);
+        var shader = tint.Material!.Shader;
+        Assert.Equal("Tests/Tint", shader.Name);
+        Assert.Same(shader, Shader.Find("Tests/Tint"));
+        Assert.Same(shader, ImageEffect.FullScreenShader("Tests/Tint", "ignored: the shader exists"));
+        Assert.Equal("Off", shader.GetTag("ZWrite"));
+        tint.Enabled = false;
+        Assert.DoesNotContain(tint, cam.ImageEffects);
+        // headless nothing is drawn, so the draw hook never runs
+        host.Step();
+        Assert.Equal(0, tint.Draws);
     }
 
     [Fact]

@@ -137,4 +137,22 @@ public class PointThrowTests
         Assert.Empty(f.Points());
         Assert.Equal(0, f.Game.ActivePointsCount);
     }
+
+    [Fact]
+    public void ATemplateWithoutDestructibleFailsBeforeACopyIsMade()
+    {
+        using var f = new GameFixture();
+        f.Host.Step();
+        var rock = new GameObject("rock");
+        rock.SetActive(false);
+        f.Game.pointObjects = [rock];
+        int objects = EngineObject.FindObjectsOfType<Transform>(includeInactive: true).Length;
+        Assert.True(objects > 10);
+
+        var e = Assert.Throws<InvalidOperationException>(f.Game.ThrowPoint);
+
+        Assert.Contains("'rock'", e.Message, StringComparison.Ordinal);
+        Assert.Equal(objects, EngineObject.FindObjectsOfType<Transform>(includeInactive: true).Length);
+        Assert.Equal(1, f.Game.ActivePointsCount);
+    }
 }

@@ -99,6 +99,23 @@ public class ScoringTests
     public void TheLengthIsShownRoundedHalfToEvenInSinglePrecision(double length, int shown)
         => Assert.Equal(shown, Game.RoundedLength(length));
 
+    [Theory]
+    [InlineData(0.0, "00:00")]
+    [InlineData(307.0, "05:07")]
+    [InlineData(599.9, "09:59")]
+    [InlineData(3599.999, "59:59")]
+    [InlineData(3907.0, "01:05:07")]
+    public void TheTimeTextIsMinutesAndSeconds(double seconds, string text)
+        => Assert.Equal(text, Game.ClockText(TimeSpan.FromSeconds(seconds)));
+
+    [Theory]
+    [InlineData(0, "0")]
+    [InlineData(4095, "4095")]
+    [InlineData(4096, "4096")]
+    [InlineData(123456, "123456")]
+    [InlineData(-3, "-3")]
+    public void NumbersAreWrittenAsDecimalIntegers(int n, string text) => Assert.Equal(text, Game.NumberText(n));
+
     [Fact]
     public void TheLengthTextFollowsTheLaidOutLength()
     {

@@ -33,6 +33,31 @@ public class SteeringAndCameraTests
     };
 
     [Theory]
+    [InlineData(KeyCode.RightArrow, 1)]
+    [InlineData(KeyCode.LeftArrow, -1)]
+    public void AKeyPressTurnsTheSnakeInTheFrameItIsRead(KeyCode key, int side)
+    {
+        using var host = new HeadlessHost(Frame);
+        // the controller comes after the snake, as in the scenes: its execution order puts its Update first
+        var (snake, _) = SteeredSnake(host);
+        host.Step(5);
+        double before = snake.SnakeDirection;
+        Vector3 from = snake.HeadPosition;
+
+        host.Runtime.Input.SetKey(key, true);
+        host.Step();
+
+        Vector3 step = snake.HeadPosition - from;
+        Assert.True(step.Length() > 0.01f, "the snake crawled in that frame");
+        double turned = before + side * 171.88734 * Frame;
+        Assert.Equal(turned, snake.SnakeDirection, 3);
+        // the crawl of that same frame already follows the new heading
+        var heading = SnakeTestKit.Heading(turned);
+        Assert.Equal(1f, Vector3.Dot(Vector3.Normalize(step), heading), 4);
+        Assert.True(MathF.Abs(Vector3.Dot(Vector3.Normalize(step), SnakeTestKit.Heading(before))) < 0.99999f);
+    }
+
+    [Theory]
     [MemberData(nameof(InputCases))]
     public void KeysAndScreenHalvesSteerAndCancelOut(string input, int expected)
     {

@@ -1,6 +1,7 @@
 using System.Numerics;
+using SaffronLoop.Engine;
 
-namespace SaffronLoop.Engine;
+namespace SaffronLoop.Game.Effects;
 
 /// <summary>Frost creeping in from the picture's edges. <see cref="FrostAmount"/> grows from 0 while enabled (in real time).</summary>
 public sealed class FrostEffect : ImageEffect
@@ -19,14 +20,14 @@ public sealed class FrostEffect : ImageEffect
     [field: SerializeField]
     public float FrostSpeed { get; set; } = 0.9f;
 
-    internal override Material? EffectMaterial => _material ??= new Material(Shader.Find(BuiltInShaders.FrostName)!) { Name = "Frost" };
+    protected override Material? EffectMaterial => _material ??= new Material(EffectShaders.Frost) { Name = "Frost" };
 
-    protected internal override void Update() => Grow(Time.UnscaledDeltaTime);
+    protected override void Update() => Grow(Time.UnscaledDeltaTime);
 
     /// <summary>Advances the frost by <paramref name="seconds"/> of real time.</summary>
     public void Grow(float seconds) => FrostAmount = Math.Min(MaxFrost, FrostAmount + Math.Max(0f, seconds) * FrostSpeed);
 
-    internal override void BeforeDraw(float unscaledDeltaTime) => EffectMaterial!.SetFloat(s_amountId, FrostAmount);
+    protected override void BeforeDraw(float unscaledDeltaTime) => EffectMaterial!.SetFloat(s_amountId, FrostAmount);
 }
 
 /// <summary>Analog picture trouble: scan-line jitter, vertical roll, horizontal shake and colour drift.</summary>
@@ -55,7 +56,7 @@ public sealed class AnalogGlitch : ImageEffect
     [field: SerializeField]
     public float ColorDrift { get; set; } = 0.25f;
 
-    internal override Material? EffectMaterial => _material ??= new Material(Shader.Find(BuiltInShaders.GlitchName)!) { Name = "Analog glitch" };
+    protected override Material? EffectMaterial => _material ??= new Material(EffectShaders.Glitch) { Name = "Analog glitch" };
 
     /// <summary>The shader values for the current settings (jitter threshold, jump phase …).</summary>
     internal (Vector2 Jitter, Vector2 Jump, float Shake, Vector2 Drift) ShaderValues(float time)
@@ -68,7 +69,7 @@ public sealed class AnalogGlitch : ImageEffect
             Math.Clamp(HorizontalShake, 0f, 1f) * 0.2f, new Vector2(drift, time * 606.11f % (MathF.PI * 2)));
     }
 
-    internal override void BeforeDraw(float unscaledDeltaTime)
+    protected override void BeforeDraw(float unscaledDeltaTime)
     {
         _jumpPhase = (_jumpPhase + unscaledDeltaTime * Math.Clamp(VerticalJump, 0f, 1f) * 11.3f) % 1f;
         var (jitter, jump, shake, drift) = ShaderValues(Time.UnscaledTime);
@@ -78,4 +79,18 @@ public sealed class AnalogGlitch : ImageEffect
         m.SetFloat(s_shakeId, shake);
         m.SetVector(s_driftId, new Vector4(drift, 0, 0));
     }
+}
+
+/// <summary>The full-screen shaders of the game's image effects, made on first use from the game's resources.</summary>
+internal static class EffectShaders
+{
+    public const string FrostName = "Hidden/Frost";
+    public const string GlitchName = "Hidden/AnalogGlitch";
+
+    public static Shader Frost => Make(FrostName, "frost.frag.glsl");
+
+    public static Shader Glitch => Make(GlitchName, "glitch.frag.glsl");
+
+    private static Shader Make(string name, string fragment)
+        => Shader.Find(name) ?? ImageEffect.FullScreenShader(name, Shader.ReadResource(typeof(EffectShaders).Assembly, fragment));
 }

@@ -1,0 +1,70 @@
+using System.Globalization;
+using System.Text;
+
+namespace SaffronLoop.Engine.Tests.Processes;
+
+/// <summary>The probes a child process of this test assembly runs (see <see cref="ChildProcess"/>).</summary>
+internal static class ChildProbes
+{
+    /// <summary>Saves real settings in a loop until killed: "save-loop FOLDER".</summary>
+    public const string SaveLoop = "save-loop";
+
+    /// <summary>Holds a data folder through a headless session until its standard input closes: "hold-folder FOLDER".</summary>
+    public const string HoldFolder = "hold-folder";
+
+    public static bool TryRun(string[] args, out int exitCode)
+    {
+        exitCode = 0;
+        switch (args)
+        {
+            case [SaveLoop, var folder]:
+                RunSaveLoop(folder);
+                return true;
+            case [HoldFolder, var folder]:
+                exitCode = RunHoldFolder(folder);
+                return true;
+            default:
+                return false;
+        }
+    }
+
+    /// <summary>The value saved under "pad" with counter <paramref name="n"/>: tens of kilobytes, so a save takes a while.</summary>
+    public static string Pad(int n)
+    {
+        var sb = new StringBuilder(40_000);
+        for (int i = 0; sb.Length < 30_000 + n % 1000; i++)
+            sb.Append(CultureInfo.InvariantCulture, $"{n}:{i} ä✕ ");
+        return sb.ToString();
+    }
+
+    private static void RunSaveLoop(string folder)
+    {
+        var store = SettingsStore.Load(Path.Combine(folder, SettingsStore.FileName), new RecordingLog());
+        int n = store.GetInt("n");
+        bool told = false;
+        while (true)
+        {
+            n++;
+            store.SetInt("n", n);
+            store.SetString("pad", Pad(n));
+            if (!store.Save())
+                Environment.Exit(3);
+            if (!told)
+            {
+                Console.Out.WriteLine("saving");
+                Console.Out.Flush();
+                told = true;
+            }
+        }
+    }
+
+    private static int RunHoldFolder(string folder)
+    {
+        using var session = HostSession.Create(HostOptions.Parse(["--headless", "--data-dir", folder]), scenes => scenes.Register("Empty", _ => { }));
+        session.LoadStartScene("Empty");
+        Console.Out.WriteLine("holding");
+        Console.Out.Flush();
+        Console.In.ReadToEnd();
+        return 0;
+    }
+}
