@@ -2,6 +2,7 @@ using System.Numerics;
 using SaffronLoop.Engine;
 using SaffronLoop.Game.Audio;
 using SaffronLoop.Game.Content;
+using SaffronLoop.Game.Gameplay;
 using SaffronLoop.Game.SnakeObject;
 
 namespace SaffronLoop.Game.Scenes;
@@ -41,6 +42,7 @@ public static class TerrariumScene
 
         Game game = GameController(props, snake);
         snake.game = game;
+        GemsAndPortal();
         if (Runtime.Current.GetSystem<AutopilotSwitch>().Enabled)
             snake.GameObject.AddComponent<SnakeAutopilot>().snake = snake;
     }
@@ -81,6 +83,36 @@ public static class TerrariumScene
         game.personalRecordIcon = art.Cup;
         return game;
     }
+
+    /// <summary>Where the gate rises when the round's last checkpoint is passed; its opening faces north and south.</summary>
+    public static readonly Vector3 PortalPosition = new(0f, 0f, 1.2f);
+
+    /// <summary>
+    /// One gem of each kind, for checkpoints 0 to 5: the first three come in every round, the others
+    /// only to a snake that goes on eating after the gate has risen. The gate stands in the middle.
+    /// </summary>
+    private static void GemsAndPortal()
+    {
+        ReadOnlySpan<(GemFunction Function, float X, float Z, string Title)> gems =
+        [
+            (GemFunction.Grow, -3.2f, -1.2f, "Growing gem"),
+            (GemFunction.Faster, 3.6f, 4.3f, "Swift gem"),
+            (GemFunction.HalfSize, -3.9f, 6.6f, "Slimming gem"),
+            (GemFunction.Slower, 6.1f, -2.3f, "Slow gem"),
+            (GemFunction.DoubleScore, -6.1f, -6.3f, "Double gem"),
+            (GemFunction.None, 1.6f, -4.1f, "Lucky gem"),
+        ];
+        Material material = GemContent.GemMaterial();
+        for (int i = 0; i < gems.Length; i++)
+            GemContent.Create(gems[i].Function, i, new Vector3(gems[i].X, 0f, gems[i].Z), GemIcon(gems[i].Function), gems[i].Title, material);
+        PortalContent.Create(PortalPosition, 0f, PortalAppearSound(), PortalEnterSound());
+    }
+
+    private static Sprite? GemIcon(GemFunction function) => null;
+
+    private static AudioClip? PortalAppearSound() => null;
+
+    private static AudioClip? PortalEnterSound() => null;
 
     /// <summary>The HUD's icons.</summary>
     private static HudArt Art() => new();

@@ -44,6 +44,9 @@ public sealed class SnakeAutopilot : Behaviour
 
     public SnakeScript? snake;
 
+    /// <summary>Heads for the gate once it has risen (a player finishing the round would).</summary>
+    public bool enterPortal = true;
+
     /// <summary>Frames between two choices of heading; the turn towards the chosen one is made every frame.</summary>
     public int thinkEvery = 4;
 
@@ -58,6 +61,7 @@ public sealed class SnakeAutopilot : Behaviour
     private float _chaseStart;
     private readonly (Component? Target, float Until)[] _givenUp = new (Component?, float)[8];
     private int _givenUpNext;
+    private Portal? _portal;
     private bool _emergency;
     private Obstacle[] _nearObstacles = new Obstacle[16];
     private int _nearObstacleCount;
@@ -105,7 +109,8 @@ public sealed class SnakeAutopilot : Behaviour
     {
         _obstacles.Clear();
         int objectLayer = Layers.Object;
-        foreach (Collider c in FindObjectsOfType<Collider>())
+        // hidden things (the gate before it rises) count from the moment they show
+        foreach (Collider c in FindObjectsOfType<Collider>(includeInactive: true))
         {
             if (c.IsTrigger || c.GameObject.Layer != objectLayer)
                 continue;
@@ -297,8 +302,7 @@ public sealed class SnakeAutopilot : Behaviour
         for (int i = 0; i < _obstacles.Count; i++)
         {
             Obstacle o = _obstacles[i];
-            o.Refresh();
-            if (o.Distance(head) > radius)
+            if (!o.Refresh() || o.Distance(head) > radius)
                 continue;
             if (_nearObstacleCount == _nearObstacles.Length)
                 Array.Resize(ref _nearObstacles, _nearObstacles.Length * 2);
@@ -377,7 +381,10 @@ public sealed class SnakeAutopilot : Behaviour
             float dist = Vector2.Distance(p, head);
             float clearance = float.MaxValue;
             for (int k = 0; k < _obstacles.Count; k++)
-                clearance = MathF.Min(clearance, _obstacles[k].Distance(p));
+            {
+                if (_obstacles[k].IsActive)
+                    clearance = MathF.Min(clearance, _obstacles[k].Distance(p));
+            }
             // a point tight against a wall or rock is bitten only when nothing else is left
             float cost = dist + (clearance < 0.6f ? 10f * (0.6f - clearance) : 0f);
             if (cost < bestCost)
@@ -387,6 +394,12 @@ public sealed class SnakeAutopilot : Behaviour
                 distance = dist;
                 Target = d;
             }
+        }
+        if (enterPortal && PortalTarget(head) is Vector2 gate)
+        {
+            best = gate;
+            distance = Vector2.Distance(gate, head);
+            Target = _portal;
         }
         if (Target != previous)
             _chaseStart = now;
@@ -398,6 +411,33 @@ public sealed class SnakeAutopilot : Behaviour
             _chaseStart = now;
         }
         return best;
+    }
+
+    /// <summary>
+    /// Where to head for a risen gate: first a spot straight out from its opening on the snake's side,
+    /// then, once lined up with the opening, its middle.
+    /// </summary>
+    private Vector2? PortalTarget(Vector2 head)
+    {
+        if (_portal is null || _portal.IsDestroyed)
+        {
+            _portal = null;
+            IReadOnlyList<GameObject> roots = GameObject.Scene.RootObjects;
+            for (int i = 0; i < roots.Count && _portal is null; i++)
+                _portal = roots[i].GetComponent<Portal>();
+        }
+        if (_portal is null || !_portal.IsShown || !_portal.GameObject.ActiveInHierarchy)
+            return null;
+        Transform t = _portal.Transform;
+        Vector3 g3 = t.Position, f3 = t.TransformDirection(Vector3.UnitZ);
+        var gate = new Vector2(g3.X, g3.Z);
+        Vector2 forward = Vector2.Normalize(new Vector2(f3.X, f3.Z));
+        var right = new Vector2(forward.Y, -forward.X);
+        Vector2 rel = head - gate;
+        float along = Vector2.Dot(rel, forward), across = Vector2.Dot(rel, right);
+        float side = along >= 0f ? 1f : -1f;
+        bool lined = MathF.Abs(across) < 0.3f && MathF.Abs(along) < 1.8f;
+        return lined ? gate : gate + forward * side * 1.4f;
     }
 
     private bool GivenUp(Component target, float now)
@@ -434,8 +474,11 @@ public sealed class SnakeAutopilot : Behaviour
         private readonly float _radius;
         private Vector2 _a, _b;
 
+        private readonly GameObject _object;
+
         private Obstacle(Transform transform, Vector3 localA, Vector3 localB, float radius, bool moving)
         {
+            _object = transform.GameObject;
             _moving = moving ? transform : null;
             _localA = localA;
             _localB = localB;
@@ -489,11 +532,16 @@ public sealed class SnakeAutopilot : Behaviour
             return new Obstacle(t, centre - Vector3.UnitZ * halfZ, centre + Vector3.UnitZ * halfZ, sx / 2f, moving);
         }
 
-        /// <summary>Follows a loose obstacle that may have been pushed or knocked over.</summary>
-        public void Refresh()
+        public bool IsActive => !_object.IsDestroyed && _object.ActiveInHierarchy;
+
+        /// <summary>Follows a loose obstacle that may have been pushed or knocked over; false while it is hidden or gone.</summary>
+        public bool Refresh()
         {
-            if (_moving is not null && !_moving.GameObject.IsDestroyed)
+            if (_object.IsDestroyed || !_object.ActiveInHierarchy)
+                return false;
+            if (_moving is not null)
                 Place(_moving);
+            return true;
         }
 
         private void Place(Transform t)
