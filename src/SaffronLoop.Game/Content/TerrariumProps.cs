@@ -162,7 +162,7 @@ public sealed class TerrariumProps
         go.AddComponent<MeshCollider>().SetPoints(Hull("starHull", () => StarHull()));
         var body = go.AddComponent<Rigidbody>();
         body.Mass = 0.25f;
-        body.AngularDrag = Props.UprightAngularDrag;
+        go.AddComponent<UprightScript>();
         for (int i = 0; i < TerrariumMeshes.StarRays; i++)
         {
             var ray = new GameObject("StarRay") { Layer = PointLayer };

@@ -135,7 +135,7 @@ public static class TerrariumScene
     private static BoxCollider[] ThrowAreas()
     {
         var holder = new GameObject("ThrowAreas");
-        float half = TerrariumProps.BedHalf - 0.7f;
+        float half = TerrariumProps.BedHalf - 1.6f;
         var areas = new BoxCollider[2];
         for (int i = 0; i < areas.Length; i++)
         {
