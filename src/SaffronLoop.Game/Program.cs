@@ -1,4 +1,5 @@
 using SaffronLoop.Engine;
+using SaffronLoop.Game.Content;
 using SaffronLoop.Game.Scenes;
 
 namespace SaffronLoop.Game;
@@ -49,9 +50,9 @@ public static class Program
             return UsageError;
         }
         // the display check comes before anything touches raylib
-        if (!options.Headless && !WindowHost.HasDisplay())
+        if (!options.Headless && WindowHost.DisplayProblem() is string noDisplay)
         {
-            Console.Error.WriteLine(WindowHost.NoDisplayMessage);
+            Console.Error.WriteLine($"{WindowHost.NoDisplayMessage} ({noDisplay})");
             return WindowHost.NoDisplayExitCode;
         }
 
@@ -68,6 +69,8 @@ public static class Program
         using (session)
         {
             session.Runtime.GetSystem<AutopilotSwitch>().Enabled = autopilot;
+            // the music takes a moment to compose: start on it while the window and the scene come up
+            GameMusic.WarmUp(session.Runtime.DataFolder);
             try
             {
                 if (options.Headless)

@@ -52,4 +52,24 @@ public class ProgramTests
             File.Delete(file);
         }
     }
+
+    [Fact]
+    public void ADisplayThatIsSetButDoesNotAnswerEndsWithExitCodeTwoNotACrash()
+    {
+        // a display number with no server (no socket, no lock file)
+        int n = 300;
+        while (File.Exists($"/tmp/.X11-unix/X{n}") || File.Exists($"/tmp/.X{n}-lock"))
+            n++;
+        string dir = Path.Combine(Path.GetTempPath(), "saffron-program-" + Guid.NewGuid().ToString("N"));
+        var psi = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+        foreach (var a in (string[])["exec", Path.Combine(AppContext.BaseDirectory, "SaffronLoop.Game.dll"), "--frames", "5", "--data-dir", dir])
+            psi.ArgumentList.Add(a);
+        psi.Environment["DISPLAY"] = $":{n}";
+        using var game = System.Diagnostics.Process.Start(psi)!;
+        string errors = game.StandardError.ReadToEnd();
+        Assert.True(game.WaitForExit(60_000));
+        Assert.Equal(SaffronLoop.Engine.WindowHost.NoDisplayExitCode, game.ExitCode);
+        Assert.Contains($"no X server answers on DISPLAY ':{n}'", errors);
+        Assert.False(Directory.Exists(dir));
+    }
 }

@@ -1,8 +1,13 @@
+using System.Numerics;
+
 namespace SaffronLoop.Engine;
 
 /// <summary>
-/// The running engine: time, the loaded scenes, the per-hook behaviour lists, deferred destroys,
-/// services and the frame loop that both hosts drive. One is current at a time.
+/// The running engine: time, the loaded scenes, services, the registry of per-run systems and the frame loop
+/// that both hosts drive; one is current per thread. Its other concerns have their own files: the component
+/// lifecycle and hook lists (Runtime.Lifecycle.cs), destroying (Runtime.Destroy.cs, with <see cref="DestroyQueue"/>),
+/// copying (<see cref="ObjectCopier"/>), scene-wide finds (Runtime.Finds.cs), quitting (Runtime.Quit.cs) and the
+/// systems (Runtime.Systems.cs).
 /// </summary>
 public sealed partial class Runtime
 {
@@ -31,6 +36,7 @@ public sealed partial class Runtime
     private readonly List<Behaviour> _pendingStarts = new(64);
     private readonly List<Behaviour> _startsRunning = new(64);
     private readonly HashSet<Component> _activeComponents = new(ReferenceEqualityComparer.Instance);
+    private readonly ObjectCopier _copier;
 
     public Runtime(ILog? log = null, EngineServices? services = null, SettingsStore? settings = null)
     {
@@ -41,6 +47,7 @@ public sealed partial class Runtime
         Coroutines = new CoroutineScheduler(this);
         MainThread = new MainThreadContext(this);
         Timers = GetSystem<FrameTimers>();
+        _copier = new ObjectCopier(this);
         MakeCurrent();
         UnobservedTaskLogging.Install();
     }
@@ -76,32 +83,13 @@ public sealed partial class Runtime
     /// <summary>The main-thread synchronization context: awaited continuations run between frames.</summary>
     public MainThreadContext MainThread { get; }
 
+    internal FrameTimers Timers { get; }
+
     /// <summary>Rendering of one frame, supplied by the window host (nothing headless).</summary>
     public Action? Render { get; set; }
 
-    /// <summary>Set by <see cref="Application.Quit"/>; hosts end their loop when they see it.</summary>
-    public bool QuitRequested { get; private set; }
-
     /// <summary>Whether the application is in the background (last <see cref="ApplicationPause"/> report).</summary>
     public bool IsPaused { get; private set; }
-
-    /// <summary>Raised once when quitting is requested.</summary>
-    public event Action? Quitting;
-
-    // set from any thread (a signal handler); the frame loop turns it into RequestQuit on the main thread
-    private string? _quitAskedBy;
-
-    /// <summary>
-    /// Asks for a normal quit from any thread (the hosts' Ctrl-C and termination signal handlers): at the end of
-    /// the current frame the frame loop quits as for <see cref="Application.Quit"/>, so the host stops, the
-    /// scenes unload and the settings are saved. <paramref name="source"/> names the asker in the log. False when
-    /// a quit was already under way.
-    /// </summary>
-    public bool RequestQuitFromAnyThread(string source)
-    {
-        ArgumentNullException.ThrowIfNull(source);
-        return Interlocked.CompareExchange(ref _quitAskedBy, source, null) is null && !QuitRequested;
-    }
 
     /// <summary>Makes this runtime current again (tests that keep several).</summary>
     public void MakeCurrent()
@@ -109,36 +97,6 @@ public sealed partial class Runtime
         s_current = this;
         if (!ReferenceEquals(s_lastMadeCurrent, this))
             s_lastMadeCurrent = this;
-    }
-
-    internal void RequestQuit()
-    {
-        if (QuitRequested)
-            return;
-        QuitRequested = true;
-        try
-        {
-            Quitting?.Invoke();
-        }
-        catch (Exception e)
-        {
-            Log.Exception(e);
-        }
-    }
-
-    /// <summary>True once <see cref="Shutdown"/> ran (the scenes are unloaded; nothing runs any more).</summary>
-    public bool IsShutDown { get; private set; }
-
-    /// <summary>Ends this runtime: unloads every scene and stops being current.</summary>
-    public void Shutdown()
-    {
-        IsShutDown = true;
-        SceneManager.UnloadAll();
-        ShutdownSystems();
-        if (s_current == this)
-            s_current = null;
-        if (s_lastMadeCurrent == this)
-            s_lastMadeCurrent = null;
     }
 
     // ---- the frame loop ----
@@ -320,130 +278,6 @@ public sealed partial class Runtime
         _pauseListeners.Run(paused ? s_paused : s_resumed, this);
     }
 
-    // ---- lifecycle of components ----
-
-    internal void OnComponentAdded(Component c)
-    {
-        if (c is Behaviour b)
-            b.Hooks = BehaviourHooks.For(b.GetType());
-        c.OnAttachedInternal();
-        if (c.GameObject.ActiveInHierarchy)
-            ActivateComponent(c);
-    }
-
-    internal void OnObjectActivated(GameObject go)
-    {
-        var comps = go.Components;
-        for (int i = 0; i < comps.Count; i++)
-        {
-            if (!go.ActiveInHierarchy)
-                return; // a hook deactivated the object again
-            if (comps[i] is not Transform)
-                ActivateComponent(comps[i]);
-        }
-    }
-
-    internal void OnObjectDeactivated(GameObject go)
-    {
-        var comps = go.Components;
-        for (int i = 0; i < comps.Count; i++)
-            DeactivateComponent(comps[i]);
-    }
-
-    internal void OnBehaviourEnabledChanged(Behaviour b)
-    {
-        if (b.IsDestroyed || !b.GameObject.ActiveInHierarchy)
-            return;
-        if (b.Enabled)
-            ActivateComponent(b);
-        else
-            DeactivateComponent(b);
-    }
-
-    private void ActivateComponent(Component c)
-    {
-        if (c.IsDestroyed || !c.GameObject.ActiveInHierarchy)
-            return;
-        if (c is Behaviour b)
-        {
-            if (!b.AwakeCalled)
-            {
-                b.AwakeCalled = true;
-                Guard(b, static x => x.Awake());
-                if (b.IsDestroyed || !b.GameObject.ActiveInHierarchy)
-                    return;
-            }
-            if (!b.Enabled || b.IsRegistered)
-                return;
-            b.IsRegistered = true;
-            if (b.Hooks.Contacts)
-                ContactListenersVersion++;
-            b.OnActivatedInternal();
-            Guard(b, static x => x.OnEnable());
-            if (!b.IsRegistered)
-                return; // OnEnable disabled it again
-            var h = b.Hooks;
-            if (h.Update)
-                _updates.Add(b);
-            if (h.LateUpdate)
-                _lateUpdates.Add(b);
-            if (h.FixedUpdate)
-                _fixedUpdates.Add(b);
-            if (h.ApplicationPause)
-                _pauseListeners.Add(b);
-            if (!b.StartCalled)
-                _pendingStarts.Add(b);
-        }
-        else if (_activeComponents.Add(c))
-        {
-            c.OnActivatedInternal();
-        }
-    }
-
-    /// <summary>
-    /// Grows whenever a behaviour with contact or trigger hooks starts or stops being active and enabled,
-    /// so physics can keep its "who listens" answers until this changes.
-    /// </summary>
-    internal int ContactListenersVersion { get; private set; }
-
-    private void DeactivateComponent(Component c)
-    {
-        if (c is Behaviour b)
-        {
-            if (!b.IsRegistered)
-                return;
-            b.IsRegistered = false;
-            if (b.Hooks.Contacts)
-                ContactListenersVersion++;
-            _updates.Remove(b);
-            _lateUpdates.Remove(b);
-            _fixedUpdates.Remove(b);
-            _pauseListeners.Remove(b);
-            Coroutines.StopAll(b);
-            Guard(b, static x => x.OnDisable());
-            b.OnDeactivatedInternal();
-        }
-        else if (_activeComponents.Remove(c))
-        {
-            c.OnDeactivatedInternal();
-        }
-    }
-
-    private void Guard(Behaviour b, Action<Behaviour> call)
-    {
-        try
-        {
-            call(b);
-        }
-        catch (Exception e)
-        {
-            Log.Exception(e);
-        }
-    }
-
-    /// <summary>Behaviours registered for Update (tests and benchmarks).</summary>
-    internal int UpdateCount => _updates.Count;
-
-    /// <summary>Behaviours registered for Update (diagnostic lines).</summary>
-    public int UpdateCountForDiagnostics => _updates.Count;
+    internal T Instantiate<T>(T original, Transform? parent, Vector3? position, Quaternion? rotation) where T : EngineObject
+        => _copier.Instantiate(original, parent, position, rotation);
 }

@@ -63,7 +63,7 @@ internal enum WindowKeys
 public sealed class WindowHost : IDisposable
 {
     public const string NoDisplayMessage =
-        "Saffron Loop needs a display (DISPLAY or WAYLAND_DISPLAY is not set); run it under a virtual screen: xvfb-run -a -s \"-screen 0 1280x720x24\" dotnet run --project src/SaffronLoop.Game";
+        "Saffron Loop needs an X display (DISPLAY is not set, or no X server answers there); run it on a virtual screen: tools/virtual-screen dotnet run --project src/SaffronLoop.Game";
 
     /// <summary>Exit code when there is no display to open a window on.</summary>
     public const int NoDisplayExitCode = 2;
@@ -112,21 +112,26 @@ public sealed class WindowHost : IDisposable
     /// <summary>Called once after each frame (benchmarks measure through it).</summary>
     public Action<WindowHost>? AfterFrame { get; set; }
 
-    /// <summary>Whether a window can be opened here. Checked before any raylib call: without a display raylib kills the process.</summary>
-    public static bool HasDisplay()
+    /// <summary>
+    /// Whether a window can be opened here: an X server answers on DISPLAY (raylib's window speaks X11 only).
+    /// Checked before any raylib call: without a display raylib kills the process.
+    /// </summary>
+    public static bool HasDisplay() => DisplayProblem() is null;
+
+    /// <summary>Why no window can be opened here, or null when one can.</summary>
+    public static string? DisplayProblem()
     {
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD())
-            return true;
-        return !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-            || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+            return null;
+        return X11Display.Problem(Environment.GetEnvironmentVariable("DISPLAY"));
     }
 
     /// <summary>Opens the window and runs until it closes (or the frame count is reached). Returns the process exit code.</summary>
     public int Run()
     {
-        if (!HasDisplay())
+        if (DisplayProblem() is string problem)
         {
-            Console.Error.WriteLine(NoDisplayMessage);
+            Console.Error.WriteLine($"{NoDisplayMessage} ({problem})");
             return NoDisplayExitCode;
         }
         Open();
@@ -163,7 +168,7 @@ public sealed class WindowHost : IDisposable
 
     private void Open()
     {
-        _window.Open(_options);
+        _window.Open(_options, Runtime.Log, SaveOnDisplayLoss);
         var device = _window.Device;
         Graphics.Device = device;
         Runtime.Render = _render;
@@ -172,6 +177,15 @@ public sealed class WindowHost : IDisposable
         UpdateScreenSize();
         // a fact about the context, not a warning: the features that need GL 4.3 warn once where they degrade
         Runtime.Log.Info($"graphics: GL {(device.VersionText.Length == 0 ? "unknown" : device.VersionText)}, compute kernels {(device.SupportsCompute ? "available" : "unavailable (they need GL 4.3)")}");
+    }
+
+    /// <summary>The X server went away: keep what the player did, say why the game ends (Xlib ends the process next).</summary>
+    private void SaveOnDisplayLoss()
+    {
+        bool saved = Runtime.Settings.Save();
+        Runtime.Log.Alert(saved
+            ? "the connection to the display was lost; the settings were saved and the game ends"
+            : "the connection to the display was lost; the game ends and the settings could not be saved");
     }
 
     private void Close()

@@ -1,6 +1,6 @@
 namespace SaffronLoop.Engine;
 
-/// <summary>How a force given to <see cref="Rigidbody.AddForce"/> or <see cref="Rigidbody.AddTorque"/> is applied.</summary>
+/// <summary>How a force given to <see cref="Rigidbody.AddForce(System.Numerics.Vector3, ForceMode)"/> or <see cref="Rigidbody.AddTorque"/> is applied.</summary>
 public enum ForceMode
 {
     /// <summary>A continuous force (mass-dependent) acting over the next step.</summary>

@@ -23,6 +23,7 @@ public sealed class GameMusicScript : Behaviour
 
     private int _lastPick = -1;
     private Coroutine? _fade;
+    private Game? _game;
 
     /// <summary>The music is paused because the game is.</summary>
     private bool IsPaused { get; set; }
@@ -93,11 +94,22 @@ public sealed class GameMusicScript : Behaviour
 
     private void SubscribeToGame()
     {
-        // the game's events come with the game controller
+        _game = GetComponent<Game>();
+        if (_game is null)
+            return;
+        _game.OnGamePaused += OnGamePaused;
+        _game.OnGameResumed += OnGameResumed;
+        _game.OnGameEnded += OnGameEnded;
     }
 
     private void UnsubscribeFromGame()
     {
+        if (_game is null)
+            return;
+        _game.OnGamePaused -= OnGamePaused;
+        _game.OnGameResumed -= OnGameResumed;
+        _game.OnGameEnded -= OnGameEnded;
+        _game = null;
     }
 
     internal void OnGamePaused(object? sender, EventArgs e)

@@ -100,35 +100,35 @@ public static class SnakeSkins
         switch (pattern)
         {
             case SnakeSkinPattern.Stripes:
-            {
-                accent = Band(spine, 0.05f, 0.015f);
-                float lateral = Band(MathF.Abs(spine - 0.27f), 0.035f, 0.015f);
-                float dark = Band(MathF.Abs(spine - 0.15f), 0.04f, 0.02f) * 0.7f;
-                accent = MathF.Max(accent, lateral * 0.85f);
-                return dark;
-            }
+                {
+                    accent = Band(spine, 0.05f, 0.015f);
+                    float lateral = Band(MathF.Abs(spine - 0.27f), 0.035f, 0.015f);
+                    float dark = Band(MathF.Abs(spine - 0.15f), 0.04f, 0.02f) * 0.7f;
+                    accent = MathF.Max(accent, lateral * 0.85f);
+                    return dark;
+                }
             case SnakeSkinPattern.Spots:
-            {
-                // two saddle blotches per texture along the spine, side spots in between
-                float pv = Frac(v * 2f) - 0.5f;
-                float saddle = Blob(spine / 0.2f, pv / 0.3f);
-                float sv = Frac(v * 2f + 0.5f) - 0.5f;
-                float side = Blob((spine - 0.3f) / 0.07f, sv / 0.12f);
-                float ring = MathF.Max(Blob(spine / 0.23f, pv / 0.34f) - saddle, 0f);
-                accent = ring * 0.6f;
-                return MathF.Max(saddle, side);
-            }
+                {
+                    // two saddle blotches per texture along the spine, side spots in between
+                    float pv = Frac(v * 2f) - 0.5f;
+                    float saddle = Blob(spine / 0.2f, pv / 0.3f);
+                    float sv = Frac(v * 2f + 0.5f) - 0.5f;
+                    float side = Blob((spine - 0.3f) / 0.07f, sv / 0.12f);
+                    float ring = MathF.Max(Blob(spine / 0.23f, pv / 0.34f) - saddle, 0f);
+                    accent = ring * 0.6f;
+                    return MathF.Max(saddle, side);
+                }
             default:
-            {
-                // one wide band and one narrow band per texture, each edged with accent
-                float p = Frac(v);
-                float wide = Band(MathF.Abs(p - 0.3f), 0.16f, 0.02f);
-                float narrow = Band(MathF.Abs(p - 0.78f), 0.06f, 0.02f);
-                float edge = Band(MathF.Abs(p - 0.3f), 0.22f, 0.02f) - wide
-                    + Band(MathF.Abs(p - 0.78f), 0.11f, 0.02f) - narrow;
-                accent = Math.Clamp(edge, 0f, 1f);
-                return MathF.Max(wide, narrow);
-            }
+                {
+                    // one wide band and one narrow band per texture, each edged with accent
+                    float p = Frac(v);
+                    float wide = Band(MathF.Abs(p - 0.3f), 0.16f, 0.02f);
+                    float narrow = Band(MathF.Abs(p - 0.78f), 0.06f, 0.02f);
+                    float edge = Band(MathF.Abs(p - 0.3f), 0.22f, 0.02f) - wide
+                        + Band(MathF.Abs(p - 0.78f), 0.11f, 0.02f) - narrow;
+                    accent = Math.Clamp(edge, 0f, 1f);
+                    return MathF.Max(wide, narrow);
+                }
         }
     }
 

@@ -17,6 +17,7 @@ public static class GameScenes
         (SnakePlaygroundScene.Name, SnakePlaygroundScene.Build),
         (Playground, PlaygroundScene.Build),
         (GlobePlaygroundScene.Name, GlobePlaygroundScene.Build),
+        (HudGalleryScene.Name, HudGalleryScene.Build),
         (GemShowcaseScene.Name, GemShowcaseScene.Build),
     ];
 

@@ -52,13 +52,13 @@ public class LookAtSnakeScript : Behaviour
                 rate = 2f;
                 break;
             case CameraMode.Behind:
-            {
-                float h = (float)(snakeDirection * (Math.PI / 180.0));
-                view = Vector3.Normalize(new Vector3(MathF.Sin(h), -1f, MathF.Cos(h)));
-                up = Vector3.UnitY;
-                rate = 1f;
-                break;
-            }
+                {
+                    float h = (float)(snakeDirection * (Math.PI / 180.0));
+                    view = Vector3.Normalize(new Vector3(MathF.Sin(h), -1f, MathF.Cos(h)));
+                    up = Vector3.UnitY;
+                    rate = 1f;
+                    break;
+                }
             case CameraMode.TopView:
                 view = -Vector3.UnitY;
                 up = Vector3.UnitZ;

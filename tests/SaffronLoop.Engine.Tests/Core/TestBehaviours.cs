@@ -1,5 +1,4 @@
 using System.Collections;
-using SaffronLoop.Engine;
 
 namespace SaffronLoop.Engine.Tests.Core;
 

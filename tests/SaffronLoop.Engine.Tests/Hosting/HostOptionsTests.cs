@@ -1,5 +1,3 @@
-using SaffronLoop.Engine;
-
 namespace SaffronLoop.Engine.Tests.Hosting;
 
 public class HostOptionsTests

@@ -1,5 +1,3 @@
-using SaffronLoop.Engine;
-
 namespace SaffronLoop.Engine.Tests.Hosting;
 
 /// <summary>The executable's session on the headless path: start-up in a data folder and the shutdown order.</summary>

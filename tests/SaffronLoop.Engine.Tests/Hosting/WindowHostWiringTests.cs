@@ -1,5 +1,3 @@
-using SaffronLoop.Engine;
-
 namespace SaffronLoop.Engine.Tests.Hosting;
 
 /// <summary>The window host's wiring that needs no window: options into input, and the shutdown path.</summary>
@@ -133,7 +131,7 @@ public class WindowHostWiringTests
             {
                 Console.SetError(old);
             }
-            Assert.Contains("xvfb-run", err.ToString());
+            Assert.Contains("tools/virtual-screen", err.ToString());
             Assert.Single(err.ToString().TrimEnd().Split('\n'));
         }
         finally

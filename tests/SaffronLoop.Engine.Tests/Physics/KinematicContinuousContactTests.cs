@@ -1,5 +1,4 @@
 using System.Numerics;
-using SaffronLoop.Engine;
 
 namespace SaffronLoop.Engine.Tests.Physics;
 

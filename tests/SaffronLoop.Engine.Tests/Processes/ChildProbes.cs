@@ -12,6 +12,12 @@ internal static class ChildProbes
     /// <summary>Holds a data folder through a headless session until its standard input closes: "hold-folder FOLDER".</summary>
     public const string HoldFolder = "hold-folder";
 
+    /// <summary>A window whose scene counts its frames into the settings, until it is closed: "window FOLDER".</summary>
+    public const string Window = "window";
+
+    /// <summary>The setting the window probe counts frames in.</summary>
+    public const string FramesKey = "frames";
+
     public static bool TryRun(string[] args, out int exitCode)
     {
         exitCode = 0;
@@ -22,6 +28,9 @@ internal static class ChildProbes
                 return true;
             case [HoldFolder, var folder]:
                 exitCode = RunHoldFolder(folder);
+                return true;
+            case [Window, var folder]:
+                exitCode = RunWindow(folder);
                 return true;
             default:
                 return false;
@@ -66,5 +75,27 @@ internal static class ChildProbes
         Console.Out.Flush();
         Console.In.ReadToEnd();
         return 0;
+    }
+
+    private sealed class FrameCounter : Behaviour
+    {
+        protected internal override void Update()
+        {
+            Settings.SetInt(FramesKey, Time.FrameCount);
+            if (Time.FrameCount == 5)
+            {
+                Console.Out.WriteLine("drawing");
+                Console.Out.Flush();
+            }
+        }
+    }
+
+    private static int RunWindow(string folder)
+    {
+        var options = HostOptions.Parse(["--data-dir", folder, "--width", "320", "--height", "240"]);
+        using var session = HostSession.Create(options, scenes => scenes.Register("Counter", _ => new GameObject("counter").AddComponent<FrameCounter>()));
+        using var host = new WindowHost(session.Runtime, WindowOptions.From(options));
+        session.LoadStartScene("Counter");
+        return host.Run();
     }
 }

@@ -38,18 +38,26 @@ internal sealed class ChildProcess : IDisposable
 
     public int Id => _process.Id;
 
-    /// <summary>Starts the probe <paramref name="probe"/> with <paramref name="args"/>; <paramref name="environment"/> entries with a null value are removed.</summary>
-    public static ChildProcess Start(string probe, IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment = null, string? launcher = null)
+    /// <summary>
+    /// Starts the probe <paramref name="probe"/> with <paramref name="args"/>, run through <paramref name="launcher"/>
+    /// (a command and its arguments, such as setsid or xvfb-run) when given; <paramref name="environment"/> entries
+    /// with a null value are removed.
+    /// </summary>
+    public static ChildProcess Start(string probe, IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment = null, IReadOnlyList<string>? launcher = null)
     {
-        var psi = new ProcessStartInfo(launcher ?? "dotnet")
+        var psi = new ProcessStartInfo(launcher is { Count: > 0 } ? launcher[0] : "dotnet")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             RedirectStandardInput = true,
             UseShellExecute = false,
         };
-        if (launcher is not null)
+        if (launcher is { Count: > 0 })
+        {
+            foreach (var a in launcher.Skip(1))
+                psi.ArgumentList.Add(a);
             psi.ArgumentList.Add("dotnet");
+        }
         psi.ArgumentList.Add("exec");
         psi.ArgumentList.Add(typeof(ChildProcess).Assembly.Location);
         psi.ArgumentList.Add(probe);

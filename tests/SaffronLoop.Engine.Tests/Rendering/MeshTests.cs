@@ -1,6 +1,5 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
-using SaffronLoop.Engine;
 
 namespace SaffronLoop.Engine.Tests.Rendering;
 

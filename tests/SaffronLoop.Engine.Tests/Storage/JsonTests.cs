@@ -1,5 +1,3 @@
-using SaffronLoop.Engine;
-
 namespace SaffronLoop.Engine.Tests.Storage;
 
 public class JsonTests

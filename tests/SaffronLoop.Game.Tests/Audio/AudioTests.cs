@@ -1,5 +1,6 @@
 using SaffronLoop.Engine;
 using SaffronLoop.Game.Audio;
+using SaffronLoop.Game.Tests.Gameplay;
 
 namespace SaffronLoop.Game.Tests.Audio;
 
@@ -259,5 +260,41 @@ public class AudioTests
         host.Step(3);
         Assert.False(noClips.musicSource!.IsPlaying);
         Assert.Equal(1f, noClips.musicSource.Volume);
+    }
+
+    [Fact]
+    public void MusicBesideTheGameFollowsItsPauseResumeAndEnd()
+    {
+        using var kit = new GameFixture(frame: Frame);
+        var owner = kit.Game.GameObject;
+        var source = owner.AddComponent<AudioSource>();
+        source.PlayOnAwake = false;
+        var music = owner.AddComponent<GameMusicScript>();
+        music.musicSource = source;
+        music.musicClips = [Clip("a", 60f), Clip("b", 60f)];
+        kit.Host.Step(40);
+        Assert.True(source.IsPlaying);
+        float at = source.Time;
+
+        kit.Game.PauseGame();
+        kit.Host.Step(10);
+        Assert.False(source.IsPlaying);
+        Assert.Equal(at, source.Time, 3);
+
+        kit.Game.ResumeGame();
+        kit.Host.Step();
+        Assert.True(source.IsPlaying);
+        Assert.Equal(at + Frame, source.Time, 3);
+
+        kit.Game.EndGame(false);
+        kit.Host.Step(40);
+        Assert.Equal(0f, source.Volume);
+        Assert.True(source.IsPlaying);
+
+        // gone with its object: the game's events reach it no more
+        EngineObject.Destroy(music);
+        kit.Host.Step();
+        kit.Game.PauseGame();
+        Assert.True(source.IsPlaying);
     }
 }

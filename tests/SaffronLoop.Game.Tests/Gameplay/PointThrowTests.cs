@@ -1,6 +1,5 @@
 using System.Numerics;
 using SaffronLoop.Engine;
-using SaffronLoop.Game.Gameplay;
 
 namespace SaffronLoop.Game.Tests.Gameplay;
 

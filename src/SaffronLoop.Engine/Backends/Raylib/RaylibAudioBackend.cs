@@ -28,13 +28,17 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend
         try
         {
             Raylib.SetAudioStreamBufferSizeDefault(BufferFrames);
+            // ALSA prints its own lines while it looks for a device; they are only noise when none opens
+            bool silenced = AlsaErrors.Silence();
             Raylib.InitAudioDevice();
             if (!Raylib.IsAudioDeviceReady())
             {
                 Raylib.CloseAudioDevice();
-                log?.Info("audio: no audio device is ready; sound stays off");
+                log?.Info($"audio: no audio device is ready; sound stays off{(silenced ? $" (ALSA reported {AlsaErrors.Count} errors)" : "")}");
                 return null;
             }
+            if (silenced)
+                AlsaErrors.Restore();
             return new RaylibAudioBackend();
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)

@@ -14,16 +14,23 @@ internal sealed class RaylibWindow
     /// <summary>The GPU backend of the open window.</summary>
     public GlDevice Device => _device ?? throw new InvalidOperationException("The window is not open.");
 
-    public void Open(WindowOptions options)
+    /// <summary>
+    /// Opens the window; raylib's own lines go to <paramref name="log"/>, and <paramref name="onDisplayLost"/> runs
+    /// when the X server goes away under it (the process ends right after).
+    /// </summary>
+    public void Open(WindowOptions options, ILog log, Action onDisplayLost)
     {
         var flags = ConfigFlags.ResizableWindow;
         if (options.VSync)
             flags |= ConfigFlags.VSyncHint;
         if (options.Msaa)
             flags |= ConfigFlags.Msaa4xHint;
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        RaylibLog.RouteTo(log);
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(options.Width, options.Height, options.Title);
+        // after the window library set up its X connection: the handler is ours
+        X11Display.OnConnectionLost(onDisplayLost);
+        X11Display.CloseProbe();
         // Escape is the game's back key, not a way to close the window
         Raylib.SetExitKey(KeyboardKey.Null);
         if (options.Fullscreen)
