@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using SaffronLoop.Engine;
 using static SaffronLoop.Game.Content.Synth;
 

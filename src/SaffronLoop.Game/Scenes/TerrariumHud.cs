@@ -1,8 +1,8 @@
 using System.Numerics;
 using SaffronLoop.Engine;
 using SaffronLoop.Game.Common;
+using SaffronLoop.Game.Content;
 using SaffronLoop.Game.Gameplay;
-using SaffronLoop.Game.Menu;
 
 namespace SaffronLoop.Game.Scenes;
 
@@ -64,7 +64,7 @@ public sealed class TerrariumHud
         hud.ProgressBar(root, art);
         hud.TopRight(root, art, mute);
         hud.Banner(root, art);
-        hud.Templates(root, art);
+        hud.Templates(root);
         return hud;
     }
 
@@ -157,30 +157,11 @@ public sealed class TerrariumHud
         RoundText = banner.GameObject.AddComponent<UITag>();
     }
 
-    private void Templates(Transform root, HudArt art)
+    private void Templates(Transform root)
     {
-        // a subtitle line: icon first, so it is the line's image; placed from the canvas's top-left corner
-        RectTransform line = Element("SubTitle", root, new Vector2(0f, 1f), new Vector2(0f, 1f), Vector2.Zero, new Vector2(440f, 32f));
-        RectTransform icon = Element("Icon", line, new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(0f, -2f), new Vector2(28f, 28f));
-        icon.GameObject.AddComponent<Image>().RaycastTarget = false;
-        Text lineText = Label("Text", line, new Vector2(36f, 0f), new Vector2(404f, 32f), "", 22, s_value, FontStyle.Bold);
-        lineText.Alignment = TextAnchor.MiddleLeft;
-        SubTitle = line.GameObject.AddComponent<UITag>();
-        SubTitle.tagType = UITagEnum.SubTitle;
-        line.GameObject.SetActive(false);
-
-        // the popup over an eaten point: points above, the length gained below
-        RectTransform popup = Element("PointEaten", root, new Vector2(0f, 1f), new Vector2(0.5f, 0f), Vector2.Zero, new Vector2(120f, 46f));
-        popup.GameObject.AddComponent<UITag>();
-        popup.GameObject.AddComponent<PointEatenAnimation>();
-        Text points = Label("Points", popup, new Vector2(0f, 0f), new Vector2(120f, 24f), "+ 1", 22, s_gold, FontStyle.Bold);
-        points.Alignment = TextAnchor.MiddleCenter;
-        points.GameObject.AddComponent<UITag>().tagType = UITagEnum.AddedPoints;
-        Text length = Label("Length", popup, new Vector2(0f, -24f), new Vector2(120f, 20f), "+ 1", 17, new Color(0.7f, 1f, 0.6f, 1f), FontStyle.Bold);
-        length.Alignment = TextAnchor.MiddleCenter;
-        length.GameObject.AddComponent<UITag>().tagType = UITagEnum.AddedLength;
-        popup.GameObject.SetActive(false);
-        PointEaten = popup.GameObject;
+        // laid out as the subtitle and popup scripts expect them, anchored at the canvas's top-left corner
+        SubTitle = HudTemplates.SubTitle(root);
+        PointEaten = HudTemplates.PointEatenPopup(root);
     }
 
     private static void Panel(RectTransform rect, HudArt art)

@@ -57,12 +57,14 @@ public static class TerrariumScene
         var audio = go.AddComponent<AudioController>();
         audio.audioSource = go.AddComponent<AudioSource>();
         audio.audioSource.PlayOnAwake = false;
+        audio.clickClip = GameSounds.Get(GameSound.Click);
 
         var musicObject = new GameObject("Music");
         musicObject.Transform.SetParent(go.Transform, false);
         var music = go.AddComponent<GameMusicScript>();
         music.musicSource = musicObject.AddComponent<AudioSource>();
         music.musicSource.PlayOnAwake = false;
+        music.musicClips = GameMusic.Clips();
 
         var game = go.AddComponent<Game>();
         game.Snake = snake;
@@ -71,7 +73,7 @@ public static class TerrariumScene
         go.AddComponent<LevelRestartKey>();
 
         HudArt art = Art();
-        TerrariumHud hud = TerrariumHud.Build(game.Mute_Unmute, art);
+        TerrariumHud hud = TerrariumHud.Build(() => { audio.PlayClick(); game.Mute_Unmute(); }, art);
         game.timeText = hud.TimeText;
         game.lengthText = hud.LengthText;
         game.pointsText = hud.PointsText;
@@ -81,6 +83,9 @@ public static class TerrariumScene
         game.pointEatenUI = hud.PointEaten;
         game.Progress = hud.Progress;
         game.personalRecordIcon = art.Cup;
+        game.startAudio = GameSounds.Get(GameSound.Start);
+        game.pointEatenSound = GameSounds.Get(GameSound.Eat);
+        game.levelUpSound = GameSounds.Get(GameSound.LevelUp);
         return game;
     }
 
@@ -108,14 +113,22 @@ public static class TerrariumScene
         PortalContent.Create(PortalPosition, 0f, PortalAppearSound(), PortalEnterSound());
     }
 
-    private static Sprite? GemIcon(GemFunction function) => null;
+    private static Sprite GemIcon(GemFunction function) => HudSprites.Gem(function);
 
-    private static AudioClip? PortalAppearSound() => null;
+    private static AudioClip PortalAppearSound() => GameSounds.Get(GameSound.PortalAppear);
 
-    private static AudioClip? PortalEnterSound() => null;
+    private static AudioClip PortalEnterSound() => GameSounds.Get(GameSound.PortalEnter);
 
     /// <summary>The HUD's icons.</summary>
-    private static HudArt Art() => new();
+    private static HudArt Art() => new()
+    {
+        Panel = HudSprites.Get(HudIcon.Panel),
+        Check = HudSprites.Get(HudIcon.Check),
+        Sound = HudSprites.Get(HudIcon.SoundOn),
+        Gem = HudSprites.Get(HudIcon.GemNone),
+        Star = HudSprites.Get(HudIcon.Star),
+        Cup = HudSprites.Get(HudIcon.Cup),
+    };
 
     /// <summary>
     /// The templates the game copies into the level, kept inactive under one holder. The golden star is

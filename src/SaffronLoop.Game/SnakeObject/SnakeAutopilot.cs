@@ -160,7 +160,7 @@ public sealed class SnakeAutopilot : Behaviour
         {
             Speed = (float)s.SnakeSpeed,
             Size = SnakeBodyShader.GetBodySize(10, s.SnakeSize),
-            Length = 1.2f + 1.6f * (float)s.SnakeSpeed,
+            Length = 1.6f + 2.4f * (float)s.SnakeSpeed,
         };
         GatherObstacles(head, plan.Length + 1.5f);
         GatherBody(s, head, plan.Length + 1.5f, NeckLength);
@@ -170,12 +170,14 @@ public sealed class SnakeAutopilot : Behaviour
         _emergency = false;
         (double heading, float score, float free) = BestPath(head, current, TurnRate(s), plan);
         LastFree = free;
-        if (free < plan.Length * 0.5f)
+        _ = score;
+        if (free < plan.Length * 0.4f)
         {
-            // cornered: a sharp turn is worth the risk of its tight circle (the neck is nearer then)
+            // cornered: a sharp turn is worth the risk of its tight circle (the neck is nearer then);
+            // what counts now is the way out that stays clear longest
             GatherBody(s, head, plan.Length + 1.5f, NeckLength * 0.6f);
-            (double sharp, float sharpScore, float sharpFree) = BestPath(head, current, _controller!.RotationSpeed * 0.6f, plan);
-            if (sharpFree > free + 0.2f && sharpScore < score)
+            (double sharp, _, float sharpFree) = BestPath(head, current, _controller!.RotationSpeed * 0.6f, plan with { Target = null });
+            if (sharpFree > free + 0.12f)
             {
                 _emergency = true;
                 heading = sharp;
@@ -196,7 +198,10 @@ public sealed class SnakeAutopilot : Behaviour
             float score = 0f;
             bool bites = plan.Target is not null && closest < 0.25f && closestAt <= free;
             if (free < plan.Length && !bites)
-                score += 100f * (plan.Length - free) / plan.Length;
+            {
+                float blocked = (plan.Length - free) / plan.Length;
+                score += 40f * blocked + 80f * blocked * blocked;
+            }
             if (plan.Target is not null)
                 score += 2f * closest + 0.5f * closestAt;
             score += Crowding(end);
