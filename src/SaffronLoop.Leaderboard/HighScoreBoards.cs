@@ -12,8 +12,10 @@ namespace SaffronLoop.Leaderboard;
 /// posted, while it is read by every score screen, so a read costs a dictionary lookup: a post made to this
 /// instance is merged into the cached boards of its level at once, and each board is rebuilt from the store
 /// every <see cref="RefreshInterval"/> to pick up posts made to other instances and to move its window along.
+/// A rebuild runs its query without holding anything: games merged meanwhile are noted and applied to the new
+/// board before it replaces the old one, so no post waits for a query and none is lost between the two.
 /// </summary>
-internal sealed class HighScoreBoards(IScoreStore store, TimeProvider clock, TimeSpan refreshInterval)
+internal sealed partial class HighScoreBoards(IScoreStore store, TimeProvider clock, TimeSpan refreshInterval, ILogger<HighScoreBoards> log)
 {
     public const int Size = 100;
 
@@ -40,49 +42,78 @@ internal sealed class HighScoreBoards(IScoreStore store, TimeProvider clock, Tim
         var board = slot.Board;
         if (board is not null && clock.GetUtcNow().UtcDateTime < board.RefreshAt)
             return board.Json;
-        // one reader refreshes; the others keep answering the board as it is (posts to this instance are in it)
-        if (board is not null && !slot.Lock.Wait(0))
-            return board.Json;
-        if (board is null)
-            await slot.Lock.WaitAsync(ct);
-        try
+        Task<Board> build;
+        bool started = false;
+        lock (slot.Gate)
         {
-            board = slot.Board;
-            if (board is null || clock.GetUtcNow().UtcDateTime >= board.RefreshAt)
+            if (slot.Building is null)
             {
-                // built under the slot's lock: a post stored while the query runs merges after it, not into a board about to be replaced
-                board = await BuildAsync(levelId, days, ct);
-                slot.Board = board;
+                slot.SeenWhileBuilding = [];
+                // started outside the gate: a store may run its query synchronously
+                slot.Building = Task.Run(() => BuildAndInstallAsync(slot, levelId, days));
+                started = true;
             }
+            build = slot.Building;
+        }
+        // the reader that asked for the rebuild waits for it; the others answer the board they have
+        if (board is not null && !started)
             return board.Json;
-        }
-        finally
-        {
-            slot.Lock.Release();
-        }
+        return (await build.WaitAsync(ct)).Json;
     }
 
     /// <summary>Merges a game just stored into every cached board of its level whose window holds it.</summary>
-    public async Task MergeAsync(ScoreRecord score, CancellationToken ct)
+    public void Add(ScoreRecord score)
     {
+        var game = new BoardEntry(score.Name, score.Length, score.Points, score.Started);
         foreach (var (key, slot) in _slots)
         {
-            // a slot without a board may be building one right now: wait for it, the game may be missing from its query
-            if (key.Level != score.LevelId || (slot.Board is { } seen && score.Started < seen.Since))
+            if (key.Level != score.LevelId)
                 continue;
-            await slot.Lock.WaitAsync(ct);
-            try
+            lock (slot.Gate)
             {
-                if (slot.Board is { } board && score.Started >= board.Since
-                    && Merge(board.Entries, new BoardEntry(score.Name, score.Length, score.Points, score.Started)) is { } merged)
+                // a rebuild's query may have run before this game was stored
+                slot.SeenWhileBuilding?.Add(game);
+                if (slot.Board is { } board && game.Started >= board.Since && Merge(board.Entries, game) is { } merged)
                     slot.Board = board with { Entries = merged, Json = ToJson(merged) };
-            }
-            finally
-            {
-                slot.Lock.Release();
             }
         }
     }
+
+    private async Task<Board> BuildAndInstallAsync(Slot slot, int levelId, int days)
+    {
+        try
+        {
+            var built = await BuildAsync(levelId, days, CancellationToken.None);
+            lock (slot.Gate)
+            {
+                var entries = built.Entries;
+                foreach (var game in slot.SeenWhileBuilding!)
+                {
+                    if (game.Started >= built.Since && Merge(entries, game) is { } merged)
+                        entries = merged;
+                }
+                if (entries != built.Entries)
+                    built = built with { Entries = entries, Json = ToJson(entries) };
+                slot.Board = built;
+                slot.SeenWhileBuilding = null;
+                slot.Building = null;
+            }
+            return built;
+        }
+        catch (Exception e)
+        {
+            lock (slot.Gate)
+            {
+                slot.SeenWhileBuilding = null;
+                slot.Building = null;
+            }
+            LogBuildFailed(log, levelId, days, e);
+            throw;
+        }
+    }
+
+    [LoggerMessage(EventId = 10, Level = LogLevel.Error, Message = "high scores of level {LevelId} over {Days} days could not be read from the store")]
+    private static partial void LogBuildFailed(ILogger log, int levelId, int days, Exception e);
 
     /// <summary>
     /// The board with one more game, or null when it does not change. Only that player's best can change, so:
@@ -161,7 +192,10 @@ internal sealed class HighScoreBoards(IScoreStore store, TimeProvider clock, Tim
 
     private sealed class Slot
     {
-        public readonly SemaphoreSlim Lock = new(1, 1);
+        /// <summary>Held only for moments, never across an await.</summary>
+        public readonly Lock Gate = new();
         public volatile Board? Board;
+        public List<BoardEntry>? SeenWhileBuilding;
+        public Task<Board>? Building;
     }
 }

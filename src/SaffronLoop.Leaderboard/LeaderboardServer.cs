@@ -68,7 +68,8 @@ internal static partial class LeaderboardServer
         builder.Services.AddSingleton<IScoreStore>(_ => settings.PostgresConnectionString is { } pg
             ? new PostgresScoreStore(pg)
             : new SqliteScoreStore(settings.DataDir));
-        builder.Services.AddSingleton(sp => new HighScoreBoards(sp.GetRequiredService<IScoreStore>(), sp.GetRequiredService<TimeProvider>(), settings.BoardRefresh));
+        builder.Services.AddSingleton(sp => new HighScoreBoards(sp.GetRequiredService<IScoreStore>(), sp.GetRequiredService<TimeProvider>(),
+            settings.BoardRefresh, sp.GetRequiredService<ILogger<HighScoreBoards>>()));
         builder.Services.AddHostedService<StoreStartup>();
         builder.Services.AddHealthChecks().AddCheck<StoreHealthCheck>("store");
         builder.Services.AddRateLimiter(o =>
@@ -155,7 +156,7 @@ internal static partial class LeaderboardServer
 
         bool stored = await store.AddAsync(score, now, ct);
         if (stored)
-            await boards.MergeAsync(score, CancellationToken.None); // the game is stored: the board must show it, client or not
+            boards.Add(score);
         context.Response.ContentType = "application/json; charset=utf-8";
         await context.Response.WriteAsync(stored ? """{"stored":true}""" : """{"stored":false,"reason":"this game was stored before"}""", ct);
     }

@@ -27,7 +27,7 @@ internal static class Program
             await app.RunAsync();
             return 0;
         }
-        catch (Exception e) when (e is IOException or InvalidOperationException or System.Data.Common.DbException or System.Net.Sockets.SocketException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or System.Data.Common.DbException or System.Net.Sockets.SocketException)
         {
             // the host has logged the details; say in one line why the server is not running
             Console.Error.WriteLine($"saffron-leaderboard: could not start: {e.Message}");

@@ -86,6 +86,39 @@ public class RankingTests
         Assert.Equal(100, (await GameWire.ReadBoardAsync(host.Client, 365, 5)).Length);
     }
 
+    /// <summary>
+    /// Posts that land while a board is being rebuilt from the store must still be on it: each round expires the
+    /// boards and sends a burst of posts alongside the reads that rebuild them; then the rebuilt boards, with the
+    /// posts merged since, must equal a fresh query.
+    /// </summary>
+    [Fact]
+    public async Task PostsDuringARebuildAreNotLost()
+    {
+        await using var host = await LeaderboardHost.StartAsync(["--rate-limit", "100000"]);
+        int game = 0;
+        for (int round = 0; round < 40; round++)
+        {
+            host.Clock.Advance(TimeSpan.FromSeconds(6));
+            var now = host.Clock.UtcNow;
+            var work = new List<Task>
+            {
+                Task.Run(() => GameWire.ReadBoardAsync(host.Client, 7, 6)),
+                Task.Run(() => GameWire.ReadBoardAsync(host.Client, 365, 6)),
+            };
+            for (int i = 0; i < 16; i++)
+            {
+                int g = game++;
+                work.Add(Task.Run(() => GameWire.PostOkAsync(host.Client, 6, $"p{g % 130}", 600, 3, now.AddHours(-1).AddTicks(g), g * 37 % 6000)));
+            }
+            await Task.WhenAll(work);
+            foreach (int days in new[] { 7, 365 })
+            {
+                var fresh = await host.Store.BestAsync(6, now.AddDays(-days), 100, default);
+                Assert.Equal(fresh.Select(e => new HighScoreEntry(e.Name, e.Length, e.Points)), await GameWire.ReadBoardAsync(host.Client, days, 6));
+            }
+        }
+    }
+
     [Fact]
     public void MergingKeepsOneRowPerPlayerInBoardOrder()
     {

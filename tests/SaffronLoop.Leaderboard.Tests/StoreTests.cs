@@ -25,6 +25,17 @@ public abstract class StoreContract
         Assert.Equal(1, await store.CountAsync(2, default));
     }
 
+    protected async Task ConcurrentGamesAreAllStoredAndCopiesOnce()
+    {
+        await using var store = await OpenAsync();
+        var twin = Game("twin", 5, Now.AddMinutes(-3));
+        var adds = Enumerable.Range(0, 200).Select(i => store.AddAsync(Game($"p{i}", i, Now.AddMinutes(-2).AddTicks(i)), Now, default))
+            .Concat(Enumerable.Range(0, 20).Select(_ => store.AddAsync(twin, Now, default)));
+        bool[] stored = await Task.WhenAll(adds.Select(a => Task.Run(() => a)));
+        Assert.Equal(201, stored.Count(s => s));
+        Assert.Equal(201, await store.CountAsync(1, default));
+    }
+
     protected async Task BestGamesPerPlayerInTheWindow()
     {
         await using var store = await OpenAsync();
@@ -92,6 +103,9 @@ public sealed class SqliteStoreTests : StoreContract, IDisposable
     public Task BestPerPlayerInWindow() => BestGamesPerPlayerInTheWindow();
 
     [Fact]
+    public Task ConcurrentGames() => ConcurrentGamesAreAllStoredAndCopiesOnce();
+
+    [Fact]
     public Task HostileNames() => HostileNamesAreStoredAsPlainText();
 
     [Fact]
@@ -126,6 +140,9 @@ public sealed class PostgresStoreTests : StoreContract, IAsyncLifetime
 
     [PostgresFact]
     public Task BestPerPlayerInWindow() => BestGamesPerPlayerInTheWindow();
+
+    [PostgresFact]
+    public Task ConcurrentGames() => ConcurrentGamesAreAllStoredAndCopiesOnce();
 
     [PostgresFact]
     public Task HostileNames() => HostileNamesAreStoredAsPlainText();

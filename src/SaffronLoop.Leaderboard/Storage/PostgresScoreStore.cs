@@ -12,11 +12,16 @@ internal sealed class PostgresScoreStore : IScoreStore
     // any fixed number: instances starting together take turns creating the schema
     private const long SchemaLockKey = 0x5AFF_4100_0001;
 
+    public const int DefaultMaxPoolSize = 20;
+
     private readonly NpgsqlDataSource _dataSource;
 
     public PostgresScoreStore(string connectionString)
     {
         var builder = new NpgsqlConnectionStringBuilder(connectionString);
+        // Npgsql's own default of 100 per instance would let a few instances use up the server's connections
+        if (!connectionString.Contains("pool size", StringComparison.OrdinalIgnoreCase))
+            builder.MaxPoolSize = DefaultMaxPoolSize;
         // host and database only: the connection string may carry a password
         Description = $"PostgreSQL database '{builder.Database}' on {builder.Host}:{builder.Port}";
         _dataSource = NpgsqlDataSource.Create(builder);

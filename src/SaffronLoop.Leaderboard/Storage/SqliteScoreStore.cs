@@ -1,17 +1,22 @@
+using System.Threading.Channels;
 using Microsoft.Data.Sqlite;
 
 namespace SaffronLoop.Leaderboard.Storage;
 
 /// <summary>
 /// The embedded store: one SQLite file in the data folder, in WAL mode so reads never wait for a write.
-/// Writes go one at a time through this process (SQLite has one writer anyway; queueing here avoids busy retries).
+/// SQLite has one writer at a time and makes each commit durable on disk before it returns, so games are
+/// written by one loop that commits everything queued meanwhile as one transaction: under load one disk
+/// flush serves many posts, and each post is answered only once its game is on disk.
 /// </summary>
 internal sealed class SqliteScoreStore : IScoreStore
 {
     public const string FileName = "leaderboard.db";
+    private const int MaxBatch = 256;
 
     private readonly string _connectionString;
-    private readonly SemaphoreSlim _writer = new(1, 1);
+    private readonly Channel<PendingGame> _queue = Channel.CreateUnbounded<PendingGame>(new UnboundedChannelOptions { SingleReader = true });
+    private Task? _writer;
 
     public SqliteScoreStore(string dataDir)
     {
@@ -32,51 +37,115 @@ internal sealed class SqliteScoreStore : IScoreStore
     public async Task InitializeAsync(CancellationToken ct)
     {
         Directory.CreateDirectory(System.IO.Path.GetDirectoryName(Path)!);
-        await using var connection = await OpenAsync(ct);
-        await using var command = connection.CreateCommand();
-        command.CommandText = """
-            PRAGMA journal_mode = WAL;
-            CREATE TABLE IF NOT EXISTS scores (
-                id INTEGER PRIMARY KEY AUTOINCREMENT,
-                level_id INTEGER NOT NULL,
-                name TEXT NOT NULL,
-                points INTEGER NOT NULL,
-                length REAL NOT NULL,
-                seconds INTEGER NOT NULL,
-                kills INTEGER NOT NULL,
-                suicides INTEGER NOT NULL,
-                started INTEGER NOT NULL,
-                received INTEGER NOT NULL
-            );
-            """ + ScoreSql.Indexes;
-        await command.ExecuteNonQueryAsync(ct);
+        var connection = await OpenAsync(ct);
+        try
+        {
+            await using var command = connection.CreateCommand();
+            command.CommandText = """
+                PRAGMA journal_mode = WAL;
+                CREATE TABLE IF NOT EXISTS scores (
+                    id INTEGER PRIMARY KEY AUTOINCREMENT,
+                    level_id INTEGER NOT NULL,
+                    name TEXT NOT NULL,
+                    points INTEGER NOT NULL,
+                    length REAL NOT NULL,
+                    seconds INTEGER NOT NULL,
+                    kills INTEGER NOT NULL,
+                    suicides INTEGER NOT NULL,
+                    started INTEGER NOT NULL,
+                    received INTEGER NOT NULL
+                );
+                """ + ScoreSql.Indexes;
+            await command.ExecuteNonQueryAsync(ct);
+        }
+        catch
+        {
+            await connection.DisposeAsync();
+            throw;
+        }
+        _writer = Task.Run(() => WriteLoopAsync(connection));
     }
 
     public async Task<bool> AddAsync(ScoreRecord score, DateTime receivedUtc, CancellationToken ct)
     {
-        await _writer.WaitAsync(ct);
-        try
+        if (_writer is null)
+            throw new InvalidOperationException("the store is not initialised");
+        var game = new PendingGame(score, receivedUtc);
+        if (!_queue.Writer.TryWrite(game))
+            throw new InvalidOperationException("the store is closed");
+        // a client that goes away does not take its game back: it is written all the same
+        return await game.Done.Task.WaitAsync(ct);
+    }
+
+    private async Task WriteLoopAsync(SqliteConnection connection)
+    {
+        await using (connection)
         {
-            await using var connection = await OpenAsync(ct);
-            await using var command = connection.CreateCommand();
-            command.CommandText = ScoreSql.Insert;
-            command.Parameters.AddWithValue("@level", score.LevelId);
-            command.Parameters.AddWithValue("@name", score.Name);
-            command.Parameters.AddWithValue("@points", score.Points);
-            command.Parameters.AddWithValue("@length", score.Length);
-            command.Parameters.AddWithValue("@seconds", score.Seconds);
-            command.Parameters.AddWithValue("@kills", score.Kills);
-            command.Parameters.AddWithValue("@suicides", score.Suicides);
-            command.Parameters.AddWithValue("@started", score.Started.Ticks);
-            command.Parameters.AddWithValue("@received", receivedUtc.Ticks);
-            return await command.ExecuteNonQueryAsync(ct) == 1;
-        }
-        finally
-        {
-            _writer.Release();
+            var batch = new List<PendingGame>(MaxBatch);
+            while (await _queue.Reader.WaitToReadAsync())
+            {
+                batch.Clear();
+                while (batch.Count < MaxBatch && _queue.Reader.TryRead(out var game))
+                    batch.Add(game);
+                try
+                {
+                    var stored = Write(connection, batch);
+                    for (int i = 0; i < batch.Count; i++)
+                        batch[i].Done.TrySetResult(stored[i]);
+                }
+                catch (Exception)
+                {
+                    // one bad game must not fail the others: write them one by one; the loop itself never stops on an error
+                    foreach (var game in batch)
+                    {
+                        try
+                        {
+                            game.Done.TrySetResult(Write(connection, [game])[0]);
+                        }
+                        catch (Exception e)
+                        {
+                            game.Done.TrySetException(e);
+                        }
+                    }
+                }
+            }
         }
     }
 
+    private static bool[] Write(SqliteConnection connection, List<PendingGame> games)
+    {
+        using var tx = connection.BeginTransaction();
+        using var command = connection.CreateCommand();
+        command.Transaction = tx;
+        command.CommandText = ScoreSql.Insert;
+        var level = command.Parameters.Add("@level", SqliteType.Integer);
+        var name = command.Parameters.Add("@name", SqliteType.Text);
+        var points = command.Parameters.Add("@points", SqliteType.Integer);
+        var length = command.Parameters.Add("@length", SqliteType.Real);
+        var seconds = command.Parameters.Add("@seconds", SqliteType.Integer);
+        var kills = command.Parameters.Add("@kills", SqliteType.Integer);
+        var suicides = command.Parameters.Add("@suicides", SqliteType.Integer);
+        var started = command.Parameters.Add("@started", SqliteType.Integer);
+        var received = command.Parameters.Add("@received", SqliteType.Integer);
+        command.Prepare();
+        var stored = new bool[games.Count];
+        for (int i = 0; i < games.Count; i++)
+        {
+            var (score, receivedUtc) = (games[i].Score, games[i].ReceivedUtc);
+            level.Value = score.LevelId;
+            name.Value = score.Name;
+            points.Value = score.Points;
+            length.Value = score.Length;
+            seconds.Value = score.Seconds;
+            kills.Value = score.Kills;
+            suicides.Value = score.Suicides;
+            started.Value = score.Started.Ticks;
+            received.Value = receivedUtc.Ticks;
+            stored[i] = command.ExecuteNonQuery() == 1;
+        }
+        tx.Commit();
+        return stored;
+    }
     public async Task<IReadOnlyList<BoardEntry>> BestAsync(int levelId, DateTime sinceUtc, int limit, CancellationToken ct)
     {
         await using var connection = await OpenAsync(ct);
@@ -117,12 +186,23 @@ internal sealed class SqliteScoreStore : IScoreStore
         return connection;
     }
 
-    public ValueTask DisposeAsync()
+    public async ValueTask DisposeAsync()
     {
-        _writer.Dispose();
+        // games already queued are written before the store closes
+        _queue.Writer.TryComplete();
+        if (_writer is not null)
+            await _writer;
         // pooled connections keep the file open (and its WAL) until the pool lets them go
         using var connection = new SqliteConnection(_connectionString);
         SqliteConnection.ClearPool(connection);
-        return ValueTask.CompletedTask;
+    }
+
+    private sealed class PendingGame(ScoreRecord score, DateTime receivedUtc)
+    {
+        public ScoreRecord Score { get; } = score;
+
+        public DateTime ReceivedUtc { get; } = receivedUtc;
+
+        public TaskCompletionSource<bool> Done { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
     }
 }

@@ -15,6 +15,9 @@ internal static class ChildProbes
     /// <summary>A window whose scene counts its frames into the settings, until it is closed: "window FOLDER".</summary>
     public const string Window = "window";
 
+    /// <summary>A window at a low frame rate that prints "click N" for each frame the left button went down in: "clicks FOLDER".</summary>
+    public const string Clicks = "clicks";
+
     /// <summary>The setting the window probe counts frames in.</summary>
     public const string FramesKey = "frames";
 
@@ -30,7 +33,15 @@ internal static class ChildProbes
                 exitCode = RunHoldFolder(folder);
                 return true;
             case [Window, var folder]:
-                exitCode = RunWindow(folder);
+                exitCode = RunWindow(folder, () => new GameObject("counter").AddComponent<FrameCounter>());
+                return true;
+            case [Clicks, var folder]:
+                exitCode = RunWindow(folder, () =>
+                {
+                    var counter = new GameObject("counter");
+                    counter.AddComponent<FrameCounter>();
+                    counter.AddComponent<ClickCounter>();
+                });
                 return true;
             default:
                 return false;
@@ -90,10 +101,26 @@ internal static class ChildProbes
         }
     }
 
-    private static int RunWindow(string folder)
+    private sealed class ClickCounter : Behaviour
+    {
+        private int _clicks;
+
+        protected internal override void Update()
+        {
+            if (Engine.Input.GetMouseButtonDown(0))
+            {
+                Console.Out.WriteLine($"click {++_clicks}");
+                Console.Out.Flush();
+            }
+            // ten frames a second: a quick click falls between two event polls
+            Thread.Sleep(100);
+        }
+    }
+
+    private static int RunWindow(string folder, Action build)
     {
         var options = HostOptions.Parse(["--data-dir", folder, "--width", "320", "--height", "240"]);
-        using var session = HostSession.Create(options, scenes => scenes.Register("Counter", _ => new GameObject("counter").AddComponent<FrameCounter>()));
+        using var session = HostSession.Create(options, scenes => scenes.Register("Counter", _ => build()));
         using var host = new WindowHost(session.Runtime, WindowOptions.From(options));
         session.LoadStartScene("Counter");
         return host.Run();

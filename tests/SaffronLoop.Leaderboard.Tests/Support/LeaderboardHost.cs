@@ -11,11 +11,13 @@ namespace SaffronLoop.Leaderboard.Tests.Support;
 /// <summary>A clock the test moves by hand; the server reads "now" only through it.</summary>
 internal sealed class ManualClock(DateTime utcNow) : TimeProvider
 {
-    public DateTime UtcNow { get; set; } = utcNow;
+    private long _ticks = utcNow.Ticks;
+
+    public DateTime UtcNow => new(Interlocked.Read(ref _ticks), DateTimeKind.Utc);
 
     public override DateTimeOffset GetUtcNow() => new(UtcNow, TimeSpan.Zero);
 
-    public void Advance(TimeSpan by) => UtcNow += by;
+    public void Advance(TimeSpan by) => Interlocked.Add(ref _ticks, by.Ticks);
 }
 
 /// <summary>

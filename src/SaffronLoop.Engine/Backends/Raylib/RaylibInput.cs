@@ -20,11 +20,23 @@ public sealed class RaylibInput
     /// <summary>Room for one poll's queued presses (raylib keeps at most 16 between two event polls).</summary>
     private const int PressedQueueCapacity = 32;
 
+    private static readonly MouseButton[] s_buttons = [MouseButton.Left, MouseButton.Right, MouseButton.Middle];
+
     private readonly bool _mouseAsTouch;
+    private readonly QuickClicks _quickClicks = new(InputState.MouseButtonCount);
+    private X11ButtonPresses? _presses;
+    private bool _pressesOpened;
     private bool _touchDown;
     private bool _wasFocused = true;
 
     public RaylibInput(bool mouseAsTouch) => _mouseAsTouch = mouseAsTouch;
+
+    /// <summary>Closes the X connection that counts mouse presses (the window is closing).</summary>
+    public void Close()
+    {
+        _presses?.Dispose();
+        _presses = null;
+    }
 
     /// <summary>Whether the left mouse button acts as one touch (the --touch option).</summary>
     public bool MouseAsTouch => _mouseAsTouch;
@@ -146,29 +158,66 @@ public sealed class RaylibInput
         }
 
         // raylib keeps no queue for mouse buttons: a click pressed and released inside one event poll leaves no
-        // trace (IsMouseButtonPressed/Released and the tap gesture miss it too), so buttons are read as held
+        // trace there (IsMouseButtonPressed/Released and the tap gesture miss it too); the X server's own count
+        // of presses finds those clicks, and they are played as a press and a release
         var m = Raylib.GetMousePosition();
         var pos = new Vector2(m.X, h - m.Y);
         state.SetMousePosition(pos);
-        bool left = Raylib.IsMouseButtonDown(MouseButton.Left);
+        Span<bool> buttons = stackalloc bool[InputState.MouseButtonCount];
+        Span<int> taps = stackalloc int[InputState.MouseButtonCount];
+        ReadMouseButtons(focused && m.X >= 0 && m.Y >= 0 && m.X < w && m.Y < h, buttons, taps);
         state.TouchSupported = _mouseAsTouch;
         if (_mouseAsTouch)
         {
             // the mouse is a finger: it does not also click as a mouse
             state.SetMouseButton(0, false);
-            if (left && !_touchDown)
+            if (taps[0] > 0 && !_touchDown)
+            {
                 state.BeginTouch(0, pos);
-            else if (left)
+                if (!buttons[0])
+                    state.EndTouch(0);
+            }
+            if (buttons[0] && !_touchDown)
+                state.BeginTouch(0, pos);
+            else if (buttons[0])
                 state.MoveTouch(0, pos);
             else if (_touchDown)
                 state.EndTouch(0);
-            _touchDown = left;
+            _touchDown = buttons[0];
         }
         else
         {
-            state.SetMouseButton(0, left);
-            state.SetMouseButton(1, Raylib.IsMouseButtonDown(MouseButton.Right));
-            state.SetMouseButton(2, Raylib.IsMouseButtonDown(MouseButton.Middle));
+            ApplyMouseButtons(state, buttons, taps);
+        }
+    }
+
+    /// <summary>Each button's held state now and the clicks raylib missed since the last poll.</summary>
+    private void ReadMouseButtons(bool inWindow, Span<bool> held, Span<int> taps)
+    {
+        if (!_pressesOpened)
+        {
+            _pressesOpened = true;
+            _presses = X11ButtonPresses.TryOpen(Environment.GetEnvironmentVariable("DISPLAY"));
+        }
+        Span<int> counted = stackalloc int[InputState.MouseButtonCount];
+        _presses?.Drain(counted);
+        if (!inWindow)
+            _quickClicks.Clear();
+        for (int b = 0; b < s_buttons.Length; b++)
+        {
+            held[b] = Raylib.IsMouseButtonDown(s_buttons[b]);
+            taps[b] = inWindow && _presses is not null ? _quickClicks.Poll(b, counted[b], Raylib.IsMouseButtonPressed(s_buttons[b])) : 0;
+        }
+    }
+
+    /// <summary>A missed click reads as pressed in one frame and released in the next; held buttons as they are.</summary>
+    internal static void ApplyMouseButtons(InputState state, ReadOnlySpan<bool> held, ReadOnlySpan<int> taps)
+    {
+        for (int b = 0; b < held.Length; b++)
+        {
+            if (taps[b] > 0)
+                state.SetMouseButton(b, true);
+            state.SetMouseButton(b, held[b]);
         }
     }
 }
