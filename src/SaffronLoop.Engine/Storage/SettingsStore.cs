@@ -238,7 +238,8 @@ public sealed class SettingsStore
         {
             Parse(text);
         }
-        catch (Exception e) when (e is JsonException or FormatException)
+        // InvalidOperationException: a string escape that is no text (a lone surrogate, "\udc00")
+        catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException)
         {
             _values.Clear();
             MoveAside(path, $"is not a valid settings file ({e.Message})");
