@@ -152,7 +152,7 @@ public sealed class SettingsStore
     }
 
     /// <summary>The pattern of this store's temporary files in its folder (what a killed save leaves behind).</summary>
-    internal string TemporaryPattern => Path.GetFileName(FilePath!) + ".*" + TemporarySuffix;
+    private string TemporaryPattern => Path.GetFileName(FilePath!) + ".*" + TemporarySuffix;
 
     private const string TemporarySuffix = ".tmp";
 
