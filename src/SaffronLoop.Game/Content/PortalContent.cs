@@ -219,7 +219,7 @@ public static class PortalContent
                 Color c = r < 0.5f ? Color.Lerp(core, mid, r / 0.5f) : Color.Lerp(mid, rim, (r - 0.5f) / 0.5f);
                 float bright = 0.55f + 0.45f * arms + 0.12f * (grain - 0.5f);
                 float edge = Math.Clamp((1f - r) / 0.12f, 0f, 1f);
-                float alpha = edge * (0.78f + 0.22f * arms);
+                float alpha = edge * (0.9f + 0.1f * arms);
                 pixels[y * size + x] = new Color(MathF.Min(c.R * bright, 1f), MathF.Min(c.G * bright, 1f), MathF.Min(c.B * bright, 1f), alpha);
             }
         }
