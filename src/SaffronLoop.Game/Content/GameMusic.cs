@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using SaffronLoop.Engine;
 using static SaffronLoop.Game.Content.Synth;
 
@@ -8,8 +7,9 @@ namespace SaffronLoop.Game.Content;
 /// The background music: loops of sixteen bars composed in code — chords on a soft pad, a bass line, a
 /// melody made from the chords and the scale with its phrases repeated and varied, and a light drum
 /// kit — followed by one bar where the last chord rings out, so one loop hands over to the next gently.
-/// Each loop is rendered once per process (in parallel, about a tenth of a second each on the build
-/// machine) and wrapped in clips once per engine run.
+/// The loops are made once per process, song by song and layer by layer in parallel (a few hundred
+/// milliseconds on the busy build machine), or read back from the data folder where an earlier run kept
+/// them; each engine run wraps them in clips once.
 /// </summary>
 public static class GameMusic
 {
@@ -94,10 +94,10 @@ public static class GameMusic
     private static string CacheKey()
     {
         const int Version = 1;
-        return $"v{Version}-{Frequency}-{StableHash()}";
+        return $"v{Version}-{Frequency}-{CompositionHash()}";
     }
 
-    private static string StableHash()
+    private static string CompositionHash()
     {
         var text = new System.Text.StringBuilder();
         foreach (var song in s_songs)
@@ -113,9 +113,6 @@ public static class GameMusic
 
     private static float[][] RenderAll()
     {
-        // the voices are compiled fully optimised on first call (they run once, over millions of samples);
-        // the tables they read must exist by then, or every read would check for them
-        Synth.Prepare();
         var result = new float[s_songs.Length][];
         Parallel.For(0, s_songs.Length, i => result[i] = Render(s_songs[i]));
         return result;
@@ -127,7 +124,6 @@ public static class GameMusic
 
     private const int Bars = 16;
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static float[] Render(Song song)
     {
         double beat = 60.0 / song.Bpm, bar = beat * 4;
@@ -197,7 +193,6 @@ public static class GameMusic
         return mix;
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void FilterStereo(float[] buffer, float cutoff, float q)
     {
         var l = Biquad.LowPass(Frequency, cutoff, q);
@@ -270,7 +265,6 @@ public static class GameMusic
     // ---- instruments ----
 
     /// <summary>Two slightly detuned saws and a sub sine with a slow swell: one chord note.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void RenderPad(float[] dst, double start, double length, float frequency, float pan)
     {
         int from = (int)(start * Frequency);
@@ -303,7 +297,6 @@ public static class GameMusic
         }
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void RenderBass(float[] dst, double start, double length, float frequency, float velocity)
     {
         int from = (int)(start * Frequency);
@@ -361,7 +354,6 @@ public static class GameMusic
     private static int Wrap(int interval) => ((interval % 12) + 12) % 12;
 
     /// <summary>An electric-piano-like voice: two-operator FM whose brightness fades as the note rings.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void RenderLead(float[] dst, Song song, Note note)
     {
         float frequency = Midi(note.Pitch);
@@ -450,7 +442,6 @@ public static class GameMusic
             Hat(voices, dst, at + k * beat * 0.5, k % 2 == 0 ? 0.45f : 0.28f);
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void RenderKick(float[] dst, double start, float velocity)
     {
         int from = (int)(start * Frequency);
@@ -470,7 +461,6 @@ public static class GameMusic
         }
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void RenderSnare(float[] dst, double start, float velocity)
     {
         int from = (int)(start * Frequency);
@@ -491,7 +481,6 @@ public static class GameMusic
         }
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void RenderHat(float[] dst, double start, float velocity)
     {
         int from = (int)(start * Frequency);
