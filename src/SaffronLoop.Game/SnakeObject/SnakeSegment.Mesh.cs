@@ -13,13 +13,23 @@ public sealed partial class SnakeSegment
     private static readonly int s_lengthId = Shader.PropertyToID(SnakeBodyShader.Length);
     private static readonly int s_snakeSizeId = Shader.PropertyToID(SnakeBodyShader.SnakeSize);
 
-    // PERF: one scratch block for every segment: the renderer's values are read into it, changed and written back.
+    // PERF: one scratch block for every segment (per thread, see SnakeBody's buffers): the renderer's values
+    // are read into it, changed and written back.
+    [ThreadStatic]
     private static MaterialPropertyBlock? s_block;
 
     private readonly MeshRenderer? _renderer;
 
-    /// <summary>Counts mesh rebuilds (benchmarks and tests check that only dirty segments rebuild).</summary>
-    internal static long MeshBuilds { get; private set; }
+    /// <summary>Counts mesh rebuilds on this thread (benchmarks and tests check that only dirty segments rebuild).</summary>
+    internal static long MeshBuilds
+    {
+        get => s_meshBuilds;
+        private set => s_meshBuilds = value;
+    }
+
+    // per thread: runtimes on other threads (tests side by side) build their own meshes meanwhile
+    [ThreadStatic]
+    private static long s_meshBuilds;
 
     public Mesh CreateMesh()
     {
