@@ -49,7 +49,18 @@ public static class GameMusic
         if (s_rendered.IsValueCreated)
             return;
         s_cacheFolder ??= cacheFolder;
-        ThreadPool.QueueUserWorkItem(static _ => _ = s_rendered.Value);
+        ThreadPool.QueueUserWorkItem(static _ =>
+        {
+            try
+            {
+                _ = s_rendered.Value;
+            }
+            catch (Exception)
+            {
+                // the lazy value keeps the failure: the scene that asks for the music gets it on the main
+                // thread, where it is logged; here it would end the process
+            }
+        });
     }
 
     /// <summary>The music clips for the running engine (made on first use if no warm-up did it).</summary>
