@@ -13,9 +13,6 @@ public sealed partial class SnakeSegment
     private static readonly int s_lengthId = Shader.PropertyToID(SnakeBodyShader.Length);
     private static readonly int s_snakeSizeId = Shader.PropertyToID(SnakeBodyShader.SnakeSize);
 
-    // PERF: one scratch block for every segment: the renderer's values are read into it, changed and written back.
-    private static MaterialPropertyBlock? s_block;
-
     private readonly MeshRenderer? _renderer;
 
     /// <summary>Counts mesh rebuilds (benchmarks and tests check that only dirty segments rebuild).</summary>
@@ -57,13 +54,11 @@ public sealed partial class SnakeSegment
 
     private void SetShaderValues(double dstFromTail, double textureOffset, double length, float snakeSize)
     {
-        var block = s_block ??= new MaterialPropertyBlock();
+        // PERF: every segment's values change every frame (the tail moves): set them in place, no block copies
         var renderer = _renderer!;
-        renderer.GetPropertyBlock(block);
-        block.SetFloat(s_dstFromTailId, (float)dstFromTail);
-        block.SetFloat(s_textureOffsetId, (float)textureOffset);
-        block.SetFloat(s_lengthId, (float)length);
-        block.SetFloat(s_snakeSizeId, snakeSize);
-        renderer.SetPropertyBlock(block);
+        renderer.SetPropertyBlockFloat(s_dstFromTailId, (float)dstFromTail);
+        renderer.SetPropertyBlockFloat(s_textureOffsetId, (float)textureOffset);
+        renderer.SetPropertyBlockFloat(s_lengthId, (float)length);
+        renderer.SetPropertyBlockFloat(s_snakeSizeId, snakeSize);
     }
 }
