@@ -247,7 +247,7 @@ public sealed partial class PhysicsWorld : SceneSystem
         if (queue.Count == 0)
             return;
         if (queue.Count > 1)
-            queue.Sort(BodyOrder.Instance);
+            SortByListOrder(queue);
         // a refilter can queue further bodies while this runs; they are looked at too
         for (int i = 0; i < queue.Count; i++)
         {
@@ -301,7 +301,7 @@ public sealed partial class PhysicsWorld : SceneSystem
                     b.InStepList = false;
             }
             list.RemoveRange(n, list.Count - n);
-            list.Sort(BodyOrder.Instance);
+            SortByListOrder(list);
         }
         return list;
     }
@@ -325,16 +325,29 @@ public sealed partial class PhysicsWorld : SceneSystem
         list.RemoveRange(n, list.Count - n);
     }
 
-    /// <summary>The order of a scan of the body lists: rigid bodies, then static colliders, each by list index.</summary>
-    private sealed class BodyOrder : IComparer<PhysicsBody>
+    /// <summary>
+    /// Into the order of a scan of the body lists: rigid bodies, then static colliders, each by list index. An
+    /// insertion sort: the lists are short and nearly in order, and List.Sort allocates a comparison delegate per call.
+    /// </summary>
+    private static void SortByListOrder(List<PhysicsBody> list)
     {
-        public static readonly BodyOrder Instance = new();
-
-        public int Compare(PhysicsBody? x, PhysicsBody? y)
+        for (int i = 1; i < list.Count; i++)
         {
-            int sx = x!.IsStaticCollider ? 1 : 0, sy = y!.IsStaticCollider ? 1 : 0;
-            return sx != sy ? sx.CompareTo(sy) : x.ListIndex.CompareTo(y.ListIndex);
+            var b = list[i];
+            int j = i - 1;
+            while (j >= 0 && Before(b, list[j]))
+            {
+                list[j + 1] = list[j];
+                j--;
+            }
+            list[j + 1] = b;
         }
+    }
+
+    private static bool Before(PhysicsBody a, PhysicsBody b)
+    {
+        bool sa = a.IsStaticCollider, sb = b.IsStaticCollider;
+        return sa != sb ? sb : a.ListIndex < b.ListIndex;
     }
 
     // ---- colliders ----
