@@ -298,10 +298,9 @@ public sealed class WindowHost : IDisposable
         return keys;
     }
 
-    private static void UpdateScreenSize()
+    private void UpdateScreenSize()
     {
-        Graphics.ScreenWidth = Math.Max(1, RaylibWindow.RenderWidth);
-        Graphics.ScreenHeight = Math.Max(1, RaylibWindow.RenderHeight);
+        Graphics.SetWindowSize(Runtime, Math.Max(1, RaylibWindow.RenderWidth), Math.Max(1, RaylibWindow.RenderHeight));
     }
 
     private void RenderFrame()

@@ -3,16 +3,43 @@ namespace SaffronLoop.Engine;
 /// <summary>Frame-wide drawing entry points and figures. Headless, draws are queued and dropped: no GPU call.</summary>
 public static class Graphics
 {
-    /// <summary>The GPU backend, set by the window host; null headless.</summary>
+    /// <summary>
+    /// The GPU backend, set by the window host; null headless. Process-wide because the GL context is: raylib
+    /// opens one window with one context per process.
+    /// </summary>
     internal static IGraphicsDevice? Device { get; set; }
 
     /// <summary>Whether a GPU backend is drawing (false headless).</summary>
     public static bool IsAvailable => Device is not null;
 
-    /// <summary>Size of the window's drawing area in pixels (the window host keeps it current).</summary>
-    public static int ScreenWidth { get; set; } = 1280;
+    // the window's last size, for code that asks when no runtime is current (after the host closed);
+    // process-wide as the one window is
+    private static int s_windowWidth = 1280;
+    private static int s_windowHeight = 720;
 
-    public static int ScreenHeight { get; set; } = 720;
+    /// <summary>
+    /// Size of the current run's drawing area in pixels (the window host keeps it current; see
+    /// <see cref="InputState.SetScreenSize"/>); with no runtime current, the size the window had last.
+    /// </summary>
+    public static int ScreenWidth
+    {
+        get => Runtime.HasCurrent ? Runtime.Current.Input.ScreenWidth : s_windowWidth;
+        set => Runtime.Current.Input.SetScreenSize(value, ScreenHeight);
+    }
+
+    public static int ScreenHeight
+    {
+        get => Runtime.HasCurrent ? Runtime.Current.Input.ScreenHeight : s_windowHeight;
+        set => Runtime.Current.Input.SetScreenSize(ScreenWidth, value);
+    }
+
+    /// <summary>The window host reports the window's size (and gives it to its runtime).</summary>
+    internal static void SetWindowSize(Runtime runtime, int width, int height)
+    {
+        runtime.Input.SetScreenSize(width, height);
+        s_windowWidth = width;
+        s_windowHeight = height;
+    }
 
     /// <summary>Draw calls issued in the last rendered frame.</summary>
     public static int DrawCalls { get; internal set; }

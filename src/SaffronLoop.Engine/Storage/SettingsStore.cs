@@ -152,7 +152,7 @@ public sealed class SettingsStore
     }
 
     /// <summary>The pattern of this store's temporary files in its folder (what a killed save leaves behind).</summary>
-    internal string TemporaryPattern => Path.GetFileName(FilePath!) + ".*" + TemporarySuffix;
+    private string TemporaryPattern => Path.GetFileName(FilePath!) + ".*" + TemporarySuffix;
 
     private const string TemporarySuffix = ".tmp";
 
@@ -238,7 +238,8 @@ public sealed class SettingsStore
         {
             Parse(text);
         }
-        catch (Exception e) when (e is JsonException or FormatException)
+        // InvalidOperationException: a string escape that is no text (a lone surrogate, "\udc00")
+        catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException)
         {
             _values.Clear();
             MoveAside(path, $"is not a valid settings file ({e.Message})");

@@ -1,5 +1,6 @@
 namespace SaffronLoop.Engine.Tests.Platform;
 
+[Collection(ProcessWideCollection.Name)]
 public sealed class FileLogTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("saffron-log-").FullName;
