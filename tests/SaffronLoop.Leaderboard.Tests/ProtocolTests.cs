@@ -53,11 +53,15 @@ public class ProtocolTests
     [InlineData("👩‍💻 coder")]
     [InlineData("a+b=c%d")]
     [InlineData("<b>bold</b>")]
+    [InlineData("'; DROP TABLE scores; --")]
+    [InlineData("x' OR '1'='1")]
     public async Task NamesComeBackExactlyAsTheyWereSent(string name)
     {
         await using var host = await LeaderboardHost.StartAsync();
         await GameWire.PostOkAsync(host.Client, 1, name, 60, 3, s_now.AddMinutes(-5), 20);
-        Assert.Equal(name, Assert.Single(await GameWire.ReadBoardAsync(host.Client, 7, 1)).Name);
+        await GameWire.PostOkAsync(host.Client, 1, "after", 60, 3, s_now.AddMinutes(-4), 10);
+        Assert.Equal([name, "after"], (await GameWire.ReadBoardAsync(host.Client, 7, 1)).Select(e => e.Name));
+        Assert.Equal(2, await host.Store.CountAsync(1, default));
     }
 
     [Fact]
