@@ -9,7 +9,8 @@ using SaffronLoop.Leaderboard.Storage;
 namespace SaffronLoop.Benchmarks;
 
 /// <summary>
-/// The leaderboard server under a loopback load: the real server (Kestrel, SQLite in a temporary folder) on
+/// The leaderboard server under a loopback load: the real server (Kestrel, SQLite in a temporary folder, or
+/// the PostgreSQL database given with --postgres CONNECTION) on
 /// 127.0.0.1 and a port of its own, and concurrent clients sending nine high-score reads to one post, exactly as
 /// the game forms them, for a fixed time after a warm-up. Reports requests per second (overall, and median with
 /// p10–p90 over rounds), p50/p99 latency, errors, and posts answered as stored but missing from the store.
@@ -27,20 +28,23 @@ public static class ServerBench
         int rounds = Measure.IntArg(args, "--rounds", 5, Measure.MinRounds);
         int roundSeconds = Measure.IntArg(args, "--round-seconds", 4);
         int clients = Measure.IntArg(args, "--clients", 8);
-        return RunAsync(rounds, roundSeconds, clients).GetAwaiter().GetResult();
+        int pg = Array.IndexOf(args, "--postgres");
+        string? postgres = pg >= 0 && pg + 1 < args.Length ? args[pg + 1] : null;
+        return RunAsync(rounds, roundSeconds, clients, postgres).GetAwaiter().GetResult();
     }
 
-    private static async Task<int> RunAsync(int rounds, int roundSeconds, int clients)
+    private static async Task<int> RunAsync(int rounds, int roundSeconds, int clients, string? postgres)
     {
         string dataDir = Path.Combine(Path.GetTempPath(), "saffron-bench-server-" + Guid.NewGuid().ToString("N"));
-        var app = LeaderboardServer.Build(
+        string[] serverArgs =
         [
             "--data-dir", dataDir,
             "--urls", "http://127.0.0.1:0",
             "--rate-limit-for", "127.0.0.1=100000000",
             "--Logging:LogLevel:Default=Warning",
             "--Logging:LogLevel:Microsoft.Hosting.Lifetime=Warning",
-        ]);
+        ];
+        var app = LeaderboardServer.Build(postgres is null ? serverArgs : [.. serverArgs, "--postgres", postgres]);
         try
         {
             await app.StartAsync();
@@ -48,7 +52,7 @@ public static class ServerBench
             var baseUri = new Uri(app.Urls.First());
             if (!IPAddress.IsLoopback(IPAddress.Parse(baseUri.Host)))
                 throw new InvalidOperationException("the load runs against loopback only");
-            Figures.Note($"server: {baseUri}, SQLite in {dataDir}; the post rate limit is raised to 100,000,000 a minute for 127.0.0.1 "
+            Figures.Note($"server: {baseUri}, {store.Description}; the post rate limit is raised to 100,000,000 a minute for 127.0.0.1 "
                 + "(the load's only address) and request logs are off");
 
             using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = clients, UseProxy = false })
