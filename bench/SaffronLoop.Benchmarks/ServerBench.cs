@@ -2,7 +2,6 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Net;
 using System.Text;
-using Microsoft.Extensions.DependencyInjection;
 using SaffronLoop.Leaderboard;
 using SaffronLoop.Leaderboard.Storage;
 
@@ -36,24 +35,26 @@ public static class ServerBench
     private static async Task<int> RunAsync(int rounds, int roundSeconds, int clients, string? postgres)
     {
         string dataDir = Path.Combine(Path.GetTempPath(), "saffron-bench-server-" + Guid.NewGuid().ToString("N"));
-        string[] serverArgs =
+        List<string> serverArgs =
         [
             "--data-dir", dataDir,
             "--urls", "http://127.0.0.1:0",
             "--rate-limit-for", "127.0.0.1=100000000",
             "--Logging:LogLevel:Default=Warning",
-            "--Logging:LogLevel:Microsoft.Hosting.Lifetime=Warning",
+            "--Logging:LogLevel:Microsoft.Hosting.Lifetime=Information",
+            "--Logging:Console:FormatterName=simple",
         ];
-        var app = LeaderboardServer.Build(postgres is null ? serverArgs : [.. serverArgs, "--postgres", postgres]);
+        if (postgres is not null)
+            serverArgs.AddRange(["--postgres", postgres]);
+        using var server = StartServer(serverArgs);
         try
         {
-            await app.StartAsync();
-            var store = app.Services.GetRequiredService<IScoreStore>();
-            var baseUri = new Uri(app.Urls.First());
+            var baseUri = await ListeningAddressAsync(server);
             if (!IPAddress.IsLoopback(IPAddress.Parse(baseUri.Host)))
                 throw new InvalidOperationException("the load runs against loopback only");
-            Figures.Note($"server: {baseUri}, {store.Description}; the post rate limit is raised to 100,000,000 a minute for 127.0.0.1 "
-                + "(the load's only address) and request logs are off");
+            await using IScoreStore store = postgres is null ? new SqliteScoreStore(dataDir) : new PostgresScoreStore(postgres);
+            Figures.Note($"server: process {server.Id} on {baseUri}, {store.Description}; the post rate limit is raised to 100,000,000 "
+                + "a minute for 127.0.0.1 (the load's only address) and request logs are off");
 
             using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = clients, UseProxy = false })
             {
@@ -78,18 +79,21 @@ public static class ServerBench
                 perRound.Add((load.Requests - before) / sw.Elapsed.TotalSeconds);
             }
             double seconds = total.Elapsed.TotalSeconds;
+            var board = await http.GetStringAsync(LeaderboardUrls.Highscore(365, Level));
 
+            // counted after a hard kill: a post answered as stored must be on disk already
+            server.Kill(entireProcessTree: true);
+            await server.WaitForExitAsync();
             long stored = await store.CountAsync(Level, default) - seeded;
             long lost = load.PostsStored + load.WarmPostsStored - stored;
             var latencies = load.LatenciesMs();
-            var board = await http.GetStringAsync(LeaderboardUrls.Highscore(365, Level));
 
             // what every read would cost without the cached boards: the store's query over all the games posted
             var queryMs = new List<double>();
             for (int i = 0; i < 20; i++)
             {
                 long q0 = Stopwatch.GetTimestamp();
-                await store.BestAsync(Level, DateTime.UtcNow.AddDays(-365), HighScoreBoards.Size, default);
+                await store.BestAsync(Level, DateTime.UtcNow.AddDays(-365), 100, default);
                 queryMs.Add(Stopwatch.GetElapsedTime(q0).TotalMilliseconds);
             }
 
@@ -112,16 +116,56 @@ public static class ServerBench
         }
         finally
         {
-            await app.StopAsync();
-            await app.DisposeAsync();
+            if (!server.HasExited)
+            {
+                server.Kill(entireProcessTree: true);
+                await server.WaitForExitAsync();
+            }
             try
             {
                 Directory.Delete(dataDir, recursive: true);
             }
-            catch (IOException)
+            catch (DirectoryNotFoundException)
             {
             }
         }
+    }
+
+    /// <summary>
+    /// The server as it runs for real: its own process (with its own runtime settings, server GC among them),
+    /// started from the copy next to this program.
+    /// </summary>
+    private static Process StartServer(IEnumerable<string> args)
+    {
+        var start = new ProcessStartInfo(Environment.ProcessPath is { } host && Path.GetFileNameWithoutExtension(host) == "dotnet" ? host : "dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        start.ArgumentList.Add("exec");
+        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "SaffronLoop.Leaderboard.dll"));
+        foreach (var arg in args)
+            start.ArgumentList.Add(arg);
+        return Process.Start(start) ?? throw new InvalidOperationException("the server did not start");
+    }
+
+    /// <summary>Reads the server's log until it names its port (it listens on port 0), then keeps draining it.</summary>
+    private static async Task<Uri> ListeningAddressAsync(Process server)
+    {
+        const string marker = "Now listening on: ";
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(60));
+        _ = server.StandardError.ReadToEndAsync(timeout.Token);
+        while (await server.StandardOutput.ReadLineAsync(timeout.Token) is { } line)
+        {
+            int at = line.IndexOf(marker, StringComparison.Ordinal);
+            if (at >= 0)
+            {
+                _ = server.StandardOutput.ReadToEndAsync();
+                return new Uri(line[(at + marker.Length)..].Trim());
+            }
+        }
+        throw new InvalidOperationException($"the server ended without listening (exit code {server.ExitCode})");
     }
 
     private static int CountEntries(string board) => board.Split("\"points\":").Length - 1;
