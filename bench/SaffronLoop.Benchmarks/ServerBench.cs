@@ -27,12 +27,14 @@ public static class ServerBench
         int rounds = Measure.IntArg(args, "--rounds", 5, Measure.MinRounds);
         int roundSeconds = Measure.IntArg(args, "--round-seconds", 4);
         int clients = Measure.IntArg(args, "--clients", 8);
+        // one post in every N requests (10: nine reads to one post)
+        int postEvery = Measure.IntArg(args, "--post-every", 10);
         int pg = Array.IndexOf(args, "--postgres");
         string? postgres = pg >= 0 && pg + 1 < args.Length ? args[pg + 1] : null;
-        return RunAsync(rounds, roundSeconds, clients, postgres).GetAwaiter().GetResult();
+        return RunAsync(rounds, roundSeconds, clients, postEvery, postgres).GetAwaiter().GetResult();
     }
 
-    private static async Task<int> RunAsync(int rounds, int roundSeconds, int clients, string? postgres)
+    private static async Task<int> RunAsync(int rounds, int roundSeconds, int clients, int postEvery, string? postgres)
     {
         string dataDir = Path.Combine(Path.GetTempPath(), "saffron-bench-server-" + Guid.NewGuid().ToString("N"));
         List<string> serverArgs =
@@ -60,7 +62,7 @@ public static class ServerBench
             {
                 BaseAddress = baseUri,
             };
-            var load = new Load(http, clients);
+            var load = new Load(http, clients, postEvery);
             await load.SeedAsync(SeedPlayers);
             long seeded = await store.CountAsync(Level, default);
 
@@ -70,6 +72,9 @@ public static class ServerBench
             load.Reset();
 
             var perRound = new List<double>();
+            server.Refresh();
+            var serverCpu0 = server.TotalProcessorTime;
+            var clientCpu0 = Process.GetCurrentProcess().TotalProcessorTime;
             var total = Stopwatch.StartNew();
             for (int r = 0; r < rounds && load.Requests < MaxRequests; r++)
             {
@@ -79,6 +84,9 @@ public static class ServerBench
                 perRound.Add((load.Requests - before) / sw.Elapsed.TotalSeconds);
             }
             double seconds = total.Elapsed.TotalSeconds;
+            server.Refresh();
+            double serverCpuUs = (server.TotalProcessorTime - serverCpu0).TotalMicroseconds / load.Requests;
+            double clientCpuUs = (Process.GetCurrentProcess().TotalProcessorTime - clientCpu0).TotalMicroseconds / load.Requests;
             var board = await http.GetStringAsync(LeaderboardUrls.Highscore(365, Level));
 
             // counted after a hard kill: a post answered as stored must be on disk already
@@ -101,11 +109,14 @@ public static class ServerBench
                 $"server: {clients} clients, {rounds} rounds of {roundSeconds} s, {load.Requests} requests ({load.Reads} reads, {load.Posts} posts) in {seconds:0.0} s"));
             Figures.Print("server-rps", load.Requests / seconds, "0");
             Figures.Print("server-rps-per-round", Spread.Of(perRound), "0");
-            Figures.Print("server-p50-ms", Spread.Percentile(latencies, 0.50), "0.000");
-            Figures.Print("server-p99-ms", Spread.Percentile(latencies, 0.99), "0.000");
-            Figures.Print("server-read-p99-ms", Spread.Percentile(load.LatenciesMs(posts: false), 0.99), "0.000");
-            Figures.Print("server-post-p50-ms", Spread.Percentile(load.LatenciesMs(posts: true), 0.50), "0.000");
-            Figures.Print("server-post-p99-ms", Spread.Percentile(load.LatenciesMs(posts: true), 0.99), "0.000");
+            Figures.Print("server-p50-ms", Percentile(latencies, 0.50), "0.000");
+            Figures.Print("server-p99-ms", Percentile(latencies, 0.99), "0.000");
+            Figures.Print("server-read-p99-ms", Percentile(load.LatenciesMs(posts: false), 0.99), "0.000");
+            Figures.Print("server-post-p50-ms", Percentile(load.LatenciesMs(posts: true), 0.50), "0.000");
+            Figures.Print("server-post-p99-ms", Percentile(load.LatenciesMs(posts: true), 0.99), "0.000");
+            // processor time per request, all threads: what the work costs whatever else the machine is doing
+            Figures.Print("server-cpu-us-per-request", serverCpuUs, "0.0");
+            Figures.Print("server-client-cpu-us-per-request", clientCpuUs, "0.0");
             Figures.Print("server-errors", load.Errors, "0");
             Figures.Print("server-lost", lost, "0");
             Figures.Print("server-posts-stored", stored, "0");
@@ -168,6 +179,8 @@ public static class ServerBench
         throw new InvalidOperationException($"the server ended without listening (exit code {server.ExitCode})");
     }
 
+    private static double Percentile(double[] sorted, double p) => sorted.Length == 0 ? double.NaN : Spread.Percentile(sorted, p);
+
     private static int CountEntries(string board) => board.Split("\"points\":").Length - 1;
 
     /// <summary>The URLs and form of the game's requests.</summary>
@@ -180,7 +193,7 @@ public static class ServerBench
             => string.Create(CultureInfo.InvariantCulture, $"api/saffronloop/update?levelId={level}&name={WireFormat.Encode(name)}");
     }
 
-    private sealed class Load(HttpClient http, int clients)
+    private sealed class Load(HttpClient http, int clients, int postEvery)
     {
         private static readonly DateTime s_started = DateTime.UtcNow.AddHours(-2);
         private readonly List<long>[] _latencies = Enumerable.Range(0, clients).Select(_ => new List<long>(1 << 16)).ToArray();
@@ -234,7 +247,7 @@ public static class ServerBench
             {
                 long t0 = Stopwatch.GetTimestamp();
                 bool ok;
-                bool post = i % 10 == 9;
+                bool post = i % postEvery == postEvery - 1;
                 if (post)
                 {
                     Interlocked.Increment(ref _posts);
