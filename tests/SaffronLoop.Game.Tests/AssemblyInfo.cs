@@ -1,2 +1,11 @@
-// The engine runtime is one per process (like a game's), so test classes run one after another.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+// Test classes run side by side: each test's runtime is current on its own thread and holds its own state.
+// What the whole process shares (the console, environment variables) is changed only by the classes of the
+// process-wide collection, which run alone.
+[assembly: CollectionBehavior(DisableTestParallelization = false)]
+
+/// <summary>The tests that change what the whole process shares; they run one at a time, with nothing else.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class ProcessWideCollection
+{
+    public const string Name = "process-wide";
+}

@@ -24,6 +24,8 @@ public sealed record HostOptions
     public string? Screenshot { get; init; }
     /// <summary>Emulate touches with the mouse.</summary>
     public bool Touch { get; init; }
+    /// <summary>Anti-aliasing samples, 0, 2 or 4 (null: the stored setting or the renderer's default).</summary>
+    public int? Msaa { get; init; }
     /// <summary>Echo every log line to the terminal (normally only the start line and alerts show there).</summary>
     public bool Verbose { get; init; }
     public bool Help { get; init; }
@@ -47,9 +49,13 @@ public sealed record HostOptions
           --fullscreen       open the window full screen
           --screenshot FILE  save a PNG of the last frame to FILE, then quit (after 120 frames by default)
           --touch            emulate touches with the mouse
+          --msaa N           anti-aliasing samples: 0, 2 or 4 (default 4, off on a software renderer)
           --verbose          echo the log to the terminal
           --help             show this help
         """;
+
+    /// <summary>The anti-aliasing sample counts offered.</summary>
+    public static bool IsMsaaSamples(int n) => n is 0 or 2 or 4;
 
     public static HostOptions Parse(IReadOnlyList<string> args)
     {
@@ -128,6 +134,14 @@ public sealed record HostOptions
                 case "--screenshot":
                     o = o with { Screenshot = Value() };
                     break;
+                case "--msaa":
+                    {
+                        var v = Value();
+                        if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || !IsMsaaSamples(n))
+                            throw new HostOptionsException($"option '--msaa' needs 0, 2 or 4, not '{v}'");
+                        o = o with { Msaa = n };
+                        break;
+                    }
                 case "--touch":
                     NoValue();
                     o = o with { Touch = true };

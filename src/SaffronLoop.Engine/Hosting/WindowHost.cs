@@ -20,7 +20,14 @@ public sealed class WindowOptions
 
     public bool VSync { get; set; } = true;
 
-    public bool Msaa { get; set; } = true;
+    /// <summary>
+    /// Anti-aliasing samples (0, 2 or 4) for this run; null: the settings store's <see cref="MsaaSettingKey"/>, else
+    /// 4× on a hardware renderer and none on a software one.
+    /// </summary>
+    public int? Msaa { get; set; }
+
+    /// <summary>The settings store's key for the anti-aliasing samples (0, 2 or 4) the player chose.</summary>
+    public const string MsaaSettingKey = "Msaa";
 
     /// <summary>Seconds of simulated time every frame advances, whatever the real time (benchmarks); null: the real frame time.</summary>
     public float? FixedFrameTime { get; set; }
@@ -39,6 +46,7 @@ public sealed class WindowOptions
             ScreenshotPath = options.Screenshot,
             Frames = options.Frames ?? (options.Screenshot is not null ? HostOptions.ScreenshotFrames : 0),
             Touch = options.Touch,
+            Msaa = options.Msaa,
         };
     }
 }
@@ -168,7 +176,8 @@ public sealed class WindowHost : IDisposable
 
     private void Open()
     {
-        _window.Open(_options, Runtime.Log, SaveOnDisplayLoss);
+        int? msaa = _options.Msaa ?? StoredMsaa();
+        _window.Open(_options, msaa, Runtime.Log, SaveOnDisplayLoss);
         var device = _window.Device;
         Graphics.Device = device;
         Runtime.Render = _render;
@@ -177,6 +186,24 @@ public sealed class WindowHost : IDisposable
         UpdateScreenSize();
         // a fact about the context, not a warning: the features that need GL 4.3 warn once where they degrade
         Runtime.Log.Info($"graphics: GL {(device.VersionText.Length == 0 ? "unknown" : device.VersionText)}, compute kernels {(device.SupportsCompute ? "available" : "unavailable (they need GL 4.3)")}");
+        string renderer = _window.RendererName.Length == 0 ? "unknown renderer" : _window.RendererName;
+        string why = msaa is not null
+            ? $"{msaa}x asked for"
+            : RaylibWindow.IsSoftwareRenderer(renderer) ? "off by default on a software renderer; --msaa 4 turns it on" : "4x by default on a hardware renderer";
+        Runtime.Log.Info($"graphics: {renderer}, anti-aliasing {(_window.MsaaSamples > 0 ? $"{_window.MsaaSamples}x" : "off")} ({why})");
+    }
+
+    /// <summary>The anti-aliasing the settings store holds, when it holds a valid one.</summary>
+    private int? StoredMsaa()
+    {
+        var settings = Runtime.Settings;
+        if (!settings.HasKey(WindowOptions.MsaaSettingKey))
+            return null;
+        int n = settings.GetInt(WindowOptions.MsaaSettingKey, -1);
+        if (HostOptions.IsMsaaSamples(n))
+            return n;
+        Runtime.Log.Error($"The setting {WindowOptions.MsaaSettingKey}={n} is not 0, 2 or 4; the default anti-aliasing is used.");
+        return null;
     }
 
     /// <summary>The X server went away: keep what the player did, say why the game ends (Xlib ends the process next).</summary>
@@ -271,10 +298,9 @@ public sealed class WindowHost : IDisposable
         return keys;
     }
 
-    private static void UpdateScreenSize()
+    private void UpdateScreenSize()
     {
-        Graphics.ScreenWidth = Math.Max(1, RaylibWindow.RenderWidth);
-        Graphics.ScreenHeight = Math.Max(1, RaylibWindow.RenderHeight);
+        Runtime.Input.SetScreenSize(Math.Max(1, RaylibWindow.RenderWidth), Math.Max(1, RaylibWindow.RenderHeight));
     }
 
     private void RenderFrame()

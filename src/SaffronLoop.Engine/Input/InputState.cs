@@ -104,13 +104,18 @@ public sealed class InputState
             AddText(c);
     }
 
+    /// <summary>Width of the drawing area in pixels (1280 until a window or a test says otherwise).</summary>
+    public int ScreenWidth { get; private set; } = 1280;
+
+    public int ScreenHeight { get; private set; } = 720;
+
     /// <summary>Size of the drawing area in pixels (the window host keeps it current).</summary>
     public void SetScreenSize(int width, int height)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(width, 1);
         ArgumentOutOfRangeException.ThrowIfLessThan(height, 1);
-        Graphics.ScreenWidth = width;
-        Graphics.ScreenHeight = height;
+        ScreenWidth = width;
+        ScreenHeight = height;
     }
 
     /// <summary>A finger goes down; it reads <see cref="TouchPhase.Began"/> in the next frame.</summary>

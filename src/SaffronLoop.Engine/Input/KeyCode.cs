@@ -1,6 +1,9 @@
 namespace SaffronLoop.Engine;
 
-/// <summary>Keys and buttons the game can ask about. Gamepads arrive as arrows and <see cref="JoystickButton0"/>.</summary>
+/// <summary>
+/// Keys and buttons the game can ask about. A gamepad's d-pad and left stick arrive as the Left and Right arrows,
+/// its face and Start buttons as the joystick codes.
+/// </summary>
 public enum KeyCode
 {
     None = 0,
@@ -70,7 +73,14 @@ public enum KeyCode
     RightShift,
     LeftControl,
     RightControl,
+    /// <summary>The gamepad's A (the lower face button).</summary>
     JoystickButton0,
+
+    /// <summary>The gamepad's B (the right face button).</summary>
+    JoystickButton1,
+
+    /// <summary>The gamepad's Start (the right one of the middle buttons).</summary>
+    JoystickStart,
 }
 
 public enum TouchPhase

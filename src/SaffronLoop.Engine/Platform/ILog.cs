@@ -56,9 +56,11 @@ public sealed class FileLog : ILog, IDisposable
         try
         {
             Directory.CreateDirectory(directory);
-            if (File.Exists(FilePath))
+            // a rename moves whatever has the name (a link too, never its target), and the new file is created
+            // exclusively: a link planted under the name is never written through
+            if (FileKinds.Of(FilePath, out _) is FileKind.Regular or FileKind.SymbolicLink)
                 File.Move(FilePath, Path.ChangeExtension(FilePath, ".prev.log"), overwrite: true);
-            _writer = new StreamWriter(new FileStream(FilePath, FileMode.Create, FileAccess.Write, FileShare.Read), new UTF8Encoding(false)) { AutoFlush = true };
+            _writer = new StreamWriter(new FileStream(FilePath, FileMode.CreateNew, FileAccess.Write, FileShare.Read), new UTF8Encoding(false)) { AutoFlush = true };
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -3,16 +3,27 @@ namespace SaffronLoop.Engine;
 /// <summary>Frame-wide drawing entry points and figures. Headless, draws are queued and dropped: no GPU call.</summary>
 public static class Graphics
 {
-    /// <summary>The GPU backend, set by the window host; null headless.</summary>
+    /// <summary>
+    /// The GPU backend, set by the window host; null headless. Process-wide because the GL context is: raylib
+    /// opens one window with one context per process.
+    /// </summary>
     internal static IGraphicsDevice? Device { get; set; }
 
     /// <summary>Whether a GPU backend is drawing (false headless).</summary>
     public static bool IsAvailable => Device is not null;
 
-    /// <summary>Size of the window's drawing area in pixels (the window host keeps it current).</summary>
-    public static int ScreenWidth { get; set; } = 1280;
+    /// <summary>Size of the current run's drawing area in pixels (the window host keeps it current; see <see cref="InputState.SetScreenSize"/>).</summary>
+    public static int ScreenWidth
+    {
+        get => Runtime.Current.Input.ScreenWidth;
+        set => Runtime.Current.Input.SetScreenSize(value, ScreenHeight);
+    }
 
-    public static int ScreenHeight { get; set; } = 720;
+    public static int ScreenHeight
+    {
+        get => Runtime.Current.Input.ScreenHeight;
+        set => Runtime.Current.Input.SetScreenSize(ScreenWidth, value);
+    }
 
     /// <summary>Draw calls issued in the last rendered frame.</summary>
     public static int DrawCalls { get; internal set; }

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Reflection;
 using System.Text.RegularExpressions;
 
@@ -34,10 +35,14 @@ public enum CullMode
 /// </summary>
 public sealed partial class Shader : EngineObject
 {
+    // Shaders by name and property ids are the program's, like its assets: process-wide, the same in every
+    // runtime, and safe to use from runtimes on several threads (tests run side by side).
+    private static readonly object s_lock = new();
     private static readonly Dictionary<string, Shader> s_shaders = new(StringComparer.Ordinal);
-    private static readonly Dictionary<string, int> s_propertyIds = new(StringComparer.Ordinal);
-    private static readonly List<string> s_propertyNames = [];
-    private static bool s_builtInsLoaded;
+    private static readonly ConcurrentDictionary<string, int> s_propertyIds = new(StringComparer.Ordinal);
+    private static volatile string[] s_propertyNames = [];
+    private static volatile bool s_builtInsLoaded;
+    private static bool s_loadingBuiltIns;
 
     private readonly Dictionary<string, string> _tags;
     private readonly List<ShaderUniform> _uniforms = [];
@@ -107,7 +112,8 @@ public sealed partial class Shader : EngineObject
     public static Shader? Find(string name)
     {
         EnsureBuiltIns();
-        return s_shaders.TryGetValue(name, out var s) ? s : null;
+        lock (s_lock)
+            return s_shaders.TryGetValue(name, out var s) ? s : null;
     }
 
     /// <summary>Registers a shader under <paramref name="name"/> (replacing one of that name).</summary>
@@ -118,7 +124,8 @@ public sealed partial class Shader : EngineObject
         ArgumentNullException.ThrowIfNull(fragmentGlsl);
         EnsureBuiltIns();
         var shader = new Shader(name, vertexGlsl, fragmentGlsl, geometryGlsl, tags);
-        s_shaders[name] = shader;
+        lock (s_lock)
+            s_shaders[name] = shader;
         return shader;
     }
 
@@ -157,10 +164,17 @@ public sealed partial class Shader : EngineObject
         ArgumentNullException.ThrowIfNull(name);
         if (s_propertyIds.TryGetValue(name, out int id))
             return id;
-        id = s_propertyNames.Count;
-        s_propertyNames.Add(name);
-        s_propertyIds.Add(name, id);
-        return id;
+        lock (s_lock)
+        {
+            if (s_propertyIds.TryGetValue(name, out id))
+                return id;
+            var names = s_propertyNames;
+            id = names.Length;
+            // PERF: the names array is replaced whole (rare: once per new name), so reads need no lock
+            s_propertyNames = [.. names, name];
+            s_propertyIds[name] = id;
+            return id;
+        }
     }
 
     internal static string PropertyName(int id) => s_propertyNames[id];
@@ -170,7 +184,8 @@ public sealed partial class Shader : EngineObject
         get
         {
             EnsureBuiltIns();
-            return s_shaders.Values;
+            lock (s_lock)
+                return [.. s_shaders.Values];
         }
     }
 
@@ -227,8 +242,15 @@ public sealed partial class Shader : EngineObject
     {
         if (s_builtInsLoaded)
             return;
-        s_builtInsLoaded = true;
-        BuiltInShaders.Register();
+        lock (s_lock)
+        {
+            // the registration's own Create calls come back here on this thread
+            if (s_builtInsLoaded || s_loadingBuiltIns)
+                return;
+            s_loadingBuiltIns = true;
+            BuiltInShaders.Register();
+            s_builtInsLoaded = true;
+        }
     }
 }
 

@@ -115,14 +115,14 @@ public sealed class SettingsStore
             SaveCount++;
             return true;
         }
-        if (!_dirty && FileKinds.Of(FilePath, out _) == FileKind.Regular)
-        {
-            SaveCount++;
-            return true;
-        }
         string? tmp = null;
         try
         {
+            if (!_dirty && FileKinds.Of(FilePath, out _) == FileKind.Regular)
+            {
+                SaveCount++;
+                return true;
+            }
             var dir = Path.GetDirectoryName(Path.GetFullPath(FilePath));
             if (!string.IsNullOrEmpty(dir))
                 Directory.CreateDirectory(dir);
@@ -152,7 +152,7 @@ public sealed class SettingsStore
     }
 
     /// <summary>The pattern of this store's temporary files in its folder (what a killed save leaves behind).</summary>
-    internal string TemporaryPattern => Path.GetFileName(FilePath!) + ".*" + TemporarySuffix;
+    private string TemporaryPattern => Path.GetFileName(FilePath!) + ".*" + TemporarySuffix;
 
     private const string TemporarySuffix = ".tmp";
 
@@ -238,7 +238,8 @@ public sealed class SettingsStore
         {
             Parse(text);
         }
-        catch (Exception e) when (e is JsonException or FormatException)
+        // InvalidOperationException: a string escape that is no text (a lone surrogate, "\udc00")
+        catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException)
         {
             _values.Clear();
             MoveAside(path, $"is not a valid settings file ({e.Message})");
@@ -315,10 +316,10 @@ public sealed class SettingsStore
     {
         var stamp = _clock.UtcNow.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
         var target = $"{path}.corrupt-{stamp}";
-        for (int n = 1; FileKinds.Of(target, out _) != FileKind.Missing; n++)
-            target = $"{path}.corrupt-{stamp}-{n}";
         try
         {
+            for (int n = 1; FileKinds.Of(target, out _) != FileKind.Missing; n++)
+                target = $"{path}.corrupt-{stamp}-{n}";
             // a rename moves the entry itself: a folder with what is in it, a link without its target
             if (FileKinds.Of(path, out _) == FileKind.Directory)
                 Directory.Move(path, target);

@@ -1,15 +1,15 @@
-using System.Runtime.CompilerServices;
 using SaffronLoop.Engine;
 using static SaffronLoop.Game.Content.Synth;
 
 namespace SaffronLoop.Game.Content;
 
 /// <summary>
-/// The background music: loops of sixteen bars composed in code — chords on a soft pad, a bass line, a
+/// The background music: three loops of sixteen bars composed in code — chords on a soft pad, a bass line, a
 /// melody made from the chords and the scale with its phrases repeated and varied, and a light drum
 /// kit — followed by one bar where the last chord rings out, so one loop hands over to the next gently.
-/// Each loop is rendered once per process (in parallel, about a tenth of a second each on the build
-/// machine) and wrapped in clips once per engine run.
+/// The loops are made once per process, song by song and layer by layer in parallel (a few hundred
+/// milliseconds on the busy build machine), or read back from the data folder where an earlier run kept
+/// them; each engine run wraps them in clips once.
 /// </summary>
 public static class GameMusic
 {
@@ -27,6 +27,10 @@ public static class GameMusic
             // Am  F  C  G | Am  F  G  E | Dm  Am  F  G | Am  F  E  Am
             Chords: [[0, 3, 7], [-4, 0, 3], [3, 7, 10], [-2, 2, 5], [0, 3, 7], [-4, 0, 3], [-2, 2, 5], [-5, -1, 2],
                      [5, 8, 12], [0, 3, 7], [-4, 0, 3], [-2, 2, 5], [0, 3, 7], [-4, 0, 3], [-5, -1, 2], [0, 3, 7]]),
+        new Song("Golden Coil", Bpm: 108f, Root: 65, Major: true, Seed: 4242, HalfTime: false,
+            // F  C  Dm  Bb | F  C  Bb  C | Dm  Bb  F  C | Bb  C  F  F
+            Chords: [[0, 4, 7], [-5, -1, 2], [-3, 0, 4], [-7, -3, 0], [0, 4, 7], [-5, -1, 2], [-7, -3, 0], [-5, -1, 2],
+                     [-3, 0, 4], [-7, -3, 0], [0, 4, 7], [-5, -1, 2], [-7, -3, 0], [-5, -1, 2], [0, 4, 7], [0, 4, 7]]),
     ];
 
     private static readonly Lazy<float[][]> s_rendered = new(LoadOrRender, LazyThreadSafetyMode.ExecutionAndPublication);
@@ -45,7 +49,18 @@ public static class GameMusic
         if (s_rendered.IsValueCreated)
             return;
         s_cacheFolder ??= cacheFolder;
-        ThreadPool.QueueUserWorkItem(static _ => _ = s_rendered.Value);
+        ThreadPool.QueueUserWorkItem(static _ =>
+        {
+            try
+            {
+                _ = s_rendered.Value;
+            }
+            catch (Exception)
+            {
+                // the lazy value keeps the failure: the scene that asks for the music gets it on the main
+                // thread, where it is logged; here it would end the process
+            }
+        });
     }
 
     /// <summary>The music clips for the running engine (made on first use if no warm-up did it).</summary>
@@ -94,10 +109,10 @@ public static class GameMusic
     private static string CacheKey()
     {
         const int Version = 1;
-        return $"v{Version}-{Frequency}-{StableHash()}";
+        return $"v{Version}-{Frequency}-{CompositionHash()}";
     }
 
-    private static string StableHash()
+    private static string CompositionHash()
     {
         var text = new System.Text.StringBuilder();
         foreach (var song in s_songs)
@@ -113,9 +128,6 @@ public static class GameMusic
 
     private static float[][] RenderAll()
     {
-        // the voices are compiled fully optimised on first call (they run once, over millions of samples);
-        // the tables they read must exist by then, or every read would check for them
-        Synth.Prepare();
         var result = new float[s_songs.Length][];
         Parallel.For(0, s_songs.Length, i => result[i] = Render(s_songs[i]));
         return result;
@@ -127,7 +139,6 @@ public static class GameMusic
 
     private const int Bars = 16;
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static float[] Render(Song song)
     {
         double beat = 60.0 / song.Bpm, bar = beat * 4;
@@ -197,7 +208,6 @@ public static class GameMusic
         return mix;
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void FilterStereo(float[] buffer, float cutoff, float q)
     {
         var l = Biquad.LowPass(Frequency, cutoff, q);
@@ -270,7 +280,6 @@ public static class GameMusic
     // ---- instruments ----
 
     /// <summary>Two slightly detuned saws and a sub sine with a slow swell: one chord note.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void RenderPad(float[] dst, double start, double length, float frequency, float pan)
     {
         int from = (int)(start * Frequency);
@@ -303,7 +312,6 @@ public static class GameMusic
         }
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void RenderBass(float[] dst, double start, double length, float frequency, float velocity)
     {
         int from = (int)(start * Frequency);
@@ -361,7 +369,6 @@ public static class GameMusic
     private static int Wrap(int interval) => ((interval % 12) + 12) % 12;
 
     /// <summary>An electric-piano-like voice: two-operator FM whose brightness fades as the note rings.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void RenderLead(float[] dst, Song song, Note note)
     {
         float frequency = Midi(note.Pitch);
@@ -450,7 +457,6 @@ public static class GameMusic
             Hat(voices, dst, at + k * beat * 0.5, k % 2 == 0 ? 0.45f : 0.28f);
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void RenderKick(float[] dst, double start, float velocity)
     {
         int from = (int)(start * Frequency);
@@ -470,7 +476,6 @@ public static class GameMusic
         }
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void RenderSnare(float[] dst, double start, float velocity)
     {
         int from = (int)(start * Frequency);
@@ -491,7 +496,6 @@ public static class GameMusic
         }
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void RenderHat(float[] dst, double start, float velocity)
     {
         int from = (int)(start * Frequency);

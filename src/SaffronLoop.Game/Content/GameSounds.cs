@@ -94,7 +94,8 @@ public static class GameSounds
             float body = (Sine(phase) + 0.3f * Sine(phase * 2)) * Pluck(t, 0.004f, 0.06f);
             s[i] = c1 * 1.6f + c2 * 1.2f + body * 0.55f;
         }
-        var soften = new OnePole(rate, 6500f);
+        // soft, not sharp: nothing much above 5 kHz
+        var soften = Biquad.LowPass(rate, 4800f, 0.6f);
         for (int i = 0; i < s.Length; i++)
             s[i] = soften.Process(s[i]);
         Master(s, 0.7f);

@@ -19,6 +19,11 @@ public static class GemContent
 
     public const int ShardCount = 3;
 
+    /// <summary>The bite hull's radius and height: it holds the tallest stone at the top of its bob.</summary>
+    public const float HullRadius = 0.2f;
+
+    public const float HullHeight = 0.8f;
+
     /// <summary>How far the shards stand from the gem's axis.</summary>
     public const float ShardRadius = 0.27f;
 
@@ -26,6 +31,10 @@ public static class GemContent
         => Shader.Find(ShaderName) ?? Shader.FromResource(typeof(GemContent).Assembly, ShaderName,
             "gem.vert.glsl", "gem.frag.glsl", null, new Dictionary<string, string> { ["RenderType"] = "Opaque" });
 
+    /// <summary>The gem material of this run, made on first use.</summary>
+    public static Material SharedMaterial => Runtime.Current.GetSystem<Cache>().Material;
+
+    /// <summary>A new gem material (one is enough for all gems: the colours live in the meshes).</summary>
     public static Material GemMaterial()
     {
         var m = new Material(GemShader()) { Name = "Gem" };
@@ -39,13 +48,13 @@ public static class GemContent
     /// </summary>
     public static GemScript Create(GemFunction function, int checkmark, Vector3 position, Sprite? icon = null, string? title = null, Material? material = null)
     {
-        material ??= GemMaterial();
+        var cache = Runtime.Current.GetSystem<Cache>();
+        material ??= cache.Material;
         GemMeshes.Cut cut = GemMeshes.CutOf(function);
         var go = new GameObject("Gem" + cut.Name) { Layer = Layers.Point };
         go.Transform.Position = position;
 
-        // the hull covers the stone's whole bobbing range, down to the ground where the head bites
-        go.AddComponent<MeshCollider>().SetPoints(Hull(0.2f, 0.62f));
+        go.AddComponent<MeshCollider>().SetPoints(cache.Hull);
         var body = go.AddComponent<Rigidbody>();
         body.IsKinematic = true;
         body.UseGravity = false;
@@ -53,9 +62,9 @@ public static class GemContent
 
         var stone = new GameObject("GemStone") { Layer = go.Layer };
         stone.Transform.SetParent(go.Transform, false);
-        Model(stone, GemMeshes.Gem(function), material);
+        Model(stone, cache.Stone(function), material);
 
-        Mesh shard = GemMeshes.Shard(cut.Colour, 0.045f);
+        Mesh shard = cache.Shard(function);
         for (int i = 0; i < ShardCount; i++)
         {
             var piece = new GameObject("GemShard") { Layer = go.Layer };
@@ -98,5 +107,33 @@ public static class GemContent
             points[i * 2 + 1] = p + new Vector3(0f, height, 0f);
         }
         return points;
+    }
+
+    /// <summary>Keeps the run's gem meshes and material, so every load of a level shares them.</summary>
+    public sealed class Cache : RuntimeSystem
+    {
+        private readonly Dictionary<GemFunction, Mesh> _stones = [];
+        private readonly Dictionary<GemFunction, Mesh> _shards = [];
+        private Material? _material;
+        private Vector3[]? _hull;
+
+        public Material Material => _material ??= GemMaterial();
+
+        /// <summary>The bite hull: it covers the stone's whole bobbing range, down to the ground where the head bites.</summary>
+        public Vector3[] Hull => _hull ??= GemContent.Hull(HullRadius, HullHeight);
+
+        public Mesh Stone(GemFunction function)
+        {
+            if (!_stones.TryGetValue(function, out Mesh? mesh))
+                _stones[function] = mesh = GemMeshes.Gem(function);
+            return mesh;
+        }
+
+        public Mesh Shard(GemFunction function)
+        {
+            if (!_shards.TryGetValue(function, out Mesh? mesh))
+                _shards[function] = mesh = GemMeshes.Shard(GemMeshes.CutOf(function).Colour, 0.045f);
+            return mesh;
+        }
     }
 }

@@ -46,25 +46,24 @@ public static class PortalContent
         box.Size = EntryBoxSize;
         box.Center = new Vector3(0f, EntryBoxSize.Y / 2f - 0.3f, 0f);
 
+        var cache = Runtime.Current.GetSystem<Cache>();
         var portal = gate.AddComponent<Portal>();
-        portal.StoneTexture = PropTextures.Stone();
+        portal.StoneTexture = cache.StoneTexture;
         portal.AppearSound = appearSound;
         portal.EnterSound = enterSound;
 
-        var stoneMaterial = new Material(Shader.Find("Standard")!) { Name = "PortalStone" };
-        stoneMaterial.SetFloat("_Glossiness", 0.12f);
+        Material stoneMaterial = cache.StoneMaterial;
         float x = OpeningHalfWidth + 0.24f;
-        Stone(gate, "StandingStoneLeft", new Vector3(-x, 0f, 0f), StandingStone(0.48f, StoneHeight, 0.56f, 3), stoneMaterial, objectLayer, new Vector3(0.48f, StoneHeight, 0.56f));
-        Stone(gate, "StandingStoneRight", new Vector3(x, 0f, 0f), StandingStone(0.5f, StoneHeight * 0.97f, 0.54f, 8), stoneMaterial, objectLayer, new Vector3(0.5f, StoneHeight, 0.54f));
-        Stone(gate, "Lintel", new Vector3(0f, StoneHeight * 0.97f - 0.03f, 0f), Lintel(2.7f, 0.5f, 0.62f, 5), stoneMaterial, objectLayer, new Vector3(2.7f, 0.5f, 0.62f));
+        Stone(gate, "StandingStoneLeft", new Vector3(-x, 0f, 0f), cache.LeftStone, stoneMaterial, objectLayer, new Vector3(0.48f, StoneHeight, 0.56f));
+        Stone(gate, "StandingStoneRight", new Vector3(x, 0f, 0f), cache.RightStone, stoneMaterial, objectLayer, new Vector3(0.5f, StoneHeight, 0.54f));
+        Stone(gate, "Lintel", new Vector3(0f, StoneHeight * 0.97f - 0.03f, 0f), cache.Lintel, stoneMaterial, objectLayer, new Vector3(2.7f, 0.5f, 0.62f));
 
         var surface = new GameObject("PortalSurface");
         surface.Transform.SetParent(gate.Transform, false);
         // low enough that the body slides into the swirl at the ground
         surface.Transform.LocalPosition = new Vector3(0f, 0.86f, 0f);
-        surface.AddComponent<MeshFilter>().SharedMesh = SurfaceDisc(0.84f, 48);
-        var glow = new Material(Shader.Find("Unlit/Transparent")!) { Name = "PortalSwirl", MainTexture = SwirlTexture(128) };
-        surface.AddComponent<MeshRenderer>().SharedMaterial = glow;
+        surface.AddComponent<MeshFilter>().SharedMesh = cache.Surface;
+        surface.AddComponent<MeshRenderer>().SharedMaterial = cache.SwirlMaterial;
         surface.AddComponent<PortalSurface>();
         return portal;
     }
@@ -219,12 +218,45 @@ public static class PortalContent
                 Color c = r < 0.5f ? Color.Lerp(core, mid, r / 0.5f) : Color.Lerp(mid, rim, (r - 0.5f) / 0.5f);
                 float bright = 0.55f + 0.45f * arms + 0.12f * (grain - 0.5f);
                 float edge = Math.Clamp((1f - r) / 0.12f, 0f, 1f);
-                float alpha = edge * (0.78f + 0.22f * arms);
+                float alpha = edge * (0.9f + 0.1f * arms);
                 pixels[y * size + x] = new Color(MathF.Min(c.R * bright, 1f), MathF.Min(c.G * bright, 1f), MathF.Min(c.B * bright, 1f), alpha);
             }
         }
         texture.SetPixels(pixels);
         texture.Apply();
         return texture;
+    }
+
+    /// <summary>Keeps the run's gate meshes, textures and materials, so every load of a level shares them.</summary>
+    public sealed class Cache : RuntimeSystem
+    {
+        private Texture2D? _stoneTexture;
+        private Material? _stoneMaterial;
+        private Material? _swirlMaterial;
+        private Mesh? _left;
+        private Mesh? _right;
+        private Mesh? _lintel;
+        private Mesh? _surface;
+
+        public Texture2D StoneTexture => _stoneTexture ??= PropTextures.Stone();
+
+        public Material StoneMaterial => _stoneMaterial ??= NewStoneMaterial();
+
+        public Material SwirlMaterial => _swirlMaterial ??= new Material(Shader.Find("Unlit/Transparent")!) { Name = "PortalSwirl", MainTexture = SwirlTexture(128) };
+
+        public Mesh LeftStone => _left ??= StandingStone(0.48f, StoneHeight, 0.56f, 3);
+
+        public Mesh RightStone => _right ??= StandingStone(0.5f, StoneHeight * 0.97f, 0.54f, 8);
+
+        public Mesh Lintel => _lintel ??= PortalContent.Lintel(2.7f, 0.5f, 0.62f, 5);
+
+        public Mesh Surface => _surface ??= SurfaceDisc(0.84f, 48);
+
+        private static Material NewStoneMaterial()
+        {
+            var m = new Material(Shader.Find("Standard")!) { Name = "PortalStone" };
+            m.SetFloat("_Glossiness", 0.12f);
+            return m;
+        }
     }
 }

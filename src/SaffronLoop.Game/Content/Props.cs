@@ -16,9 +16,6 @@ public sealed class Props
     private readonly Dictionary<string, Mesh> _meshes = [];
     private readonly Dictionary<string, Material> _materials = [];
 
-    /// <summary>Angular drag that stops a body turning within one physics step: spinning points stay upright.</summary>
-    public const float UprightAngularDrag = 1000f;
-
     public int PointLayer => Layers.Point;
 
     public int ObjectLayer => Layers.Object;
@@ -114,7 +111,7 @@ public sealed class Props
         body.UseGravity = falls;
         body.Mass = 0.2f;
         if (falls)
-            body.AngularDrag = UprightAngularDrag;
+            go.AddComponent<UprightScript>();
         foreach (int side in (ReadOnlySpan<int>)[-1, 1])
         {
             var half = new GameObject("CoinHalf") { Layer = PointLayer };

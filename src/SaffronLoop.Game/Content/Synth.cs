@@ -67,9 +67,6 @@ internal static class Synth
 
     public static float Sine(double phase) => Sin01((float)(phase - Math.Floor(phase)));
 
-    /// <summary>Builds the tables now (before fully optimised voices are compiled against them).</summary>
-    public static void Prepare() => _ = s_sine.Length;
-
     private const int TableSize = 4096;
     private static readonly float[] s_sine = MakeSineTable();
 
@@ -232,7 +229,6 @@ internal static class Synth
     /// A plucked string (Karplus–Strong): a burst of filtered noise circulating in a delay line one period
     /// long, softened a little on each pass. <paramref name="brightness"/> 0..1 shapes the attack.
     /// </summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void AddPluck(float[] dst, int channels, int rate, double startSeconds, float frequency, float seconds,
         float gain, float pan, float brightness, float decay, uint seed)
     {
@@ -285,7 +281,6 @@ internal static class Synth
     }
 
     /// <summary>A small room mixed into the buffer itself at <paramref name="wet"/>.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void Reverb(float[] buffer, int channels, int rate, float wet, float roomSize = 0.8f, float damping = 0.35f)
         => Reverb(buffer, buffer, channels, rate, wet, roomSize, damping);
 
@@ -294,7 +289,6 @@ internal static class Synth
     /// left and right for width). Reads <paramref name="input"/> and adds the room alone, at
     /// <paramref name="wet"/>, to <paramref name="output"/> (which may be the same buffer).
     /// </summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void Reverb(float[] input, float[] output, int channels, int rate, float wet, float roomSize = 0.8f, float damping = 0.35f)
     {
         int[] combs = [1116, 1188, 1277, 1356];
@@ -305,7 +299,6 @@ internal static class Synth
         Parallel.For(0, channels, ch => Room(input, output, channels, ch, frames, scale, combs, allpasses, wet, roomSize, damping));
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void Room(float[] input, float[] output, int channels, int ch, int frames, float scale, int[] combs, int[] allpasses,
         float wet, float roomSize, float damping)
     {
@@ -343,7 +336,6 @@ internal static class Synth
     }
 
     /// <summary>Scales to <paramref name="peak"/> and rounds the very top off softly, so nothing clips.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void Master(float[] buffer, float peak)
     {
         float max = 0f;
@@ -364,7 +356,6 @@ internal static class Synth
     }
 
     /// <summary>Fades the first and last few milliseconds so a buffer never starts or ends with a click.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void Edges(float[] buffer, int channels, int rate, float inSeconds = 0.002f, float outSeconds = 0.01f)
     {
         int frames = buffer.Length / channels;

@@ -16,6 +16,7 @@ public sealed class TerrariumProps
 
     public const float WallHeight = 0.55f;
     public const float WallThickness = 0.5f;
+    public const float WallColliderHeight = 1.6f;
 
     private readonly Props _props = new();
     private readonly Dictionary<string, Mesh> _meshes = [];
@@ -64,9 +65,10 @@ public sealed class TerrariumProps
         Props.AddModel(go, Mesh("wall" + seed, () => TerrariumMeshes.Wall(length, WallHeight, WallThickness, seed)),
             Material("wallCore", () => _props.Lit(PropTextures.Stone(), new Color(0.24f, 0.22f, 0.2f), 0.02f)),
             Material("wallStone", () => _props.Lit(PropTextures.Stone(), new Color(0.86f, 0.83f, 0.78f), 0.12f)));
+        // taller than the stones: a bouncing point never leaves the bed over a wall
         var box = go.AddComponent<BoxCollider>();
-        box.Size = new Vector3(length, WallHeight, WallThickness);
-        box.Center = new Vector3(0f, WallHeight / 2f, 0f);
+        box.Size = new Vector3(length, WallColliderHeight, WallThickness);
+        box.Center = new Vector3(0f, WallColliderHeight / 2f, 0f);
         return go;
     }
 
@@ -152,8 +154,8 @@ public sealed class TerrariumProps
     }
 
     /// <summary>
-    /// The golden star: the rare point worth most. Five faceted gold rays (its pieces) spin and bob
-    /// over one hull; when bitten they burst apart and shrink away.
+    /// The golden star: the rare point worth most, and always a bonus (eaten, it throws more points).
+    /// Five faceted gold rays (its pieces) spin and bob over one hull; bitten, they burst apart and shrink away.
     /// </summary>
     public GameObject GoldenStarTemplate()
     {
@@ -162,7 +164,7 @@ public sealed class TerrariumProps
         go.AddComponent<MeshCollider>().SetPoints(Hull("starHull", () => StarHull()));
         var body = go.AddComponent<Rigidbody>();
         body.Mass = 0.25f;
-        body.AngularDrag = Props.UprightAngularDrag;
+        go.AddComponent<UprightScript>();
         for (int i = 0; i < TerrariumMeshes.StarRays; i++)
         {
             var ray = new GameObject("StarRay") { Layer = PointLayer };
@@ -182,6 +184,7 @@ public sealed class TerrariumProps
         // a bonus star shines paler, nearly white gold
         d.HighlightedColor = new Color(1f, 0.95f, 0.62f);
         go.AddComponent<CoinScript>();
+        go.AddComponent<GoldenPointScript>();
         return go;
     }
 

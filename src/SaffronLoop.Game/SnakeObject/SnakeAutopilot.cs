@@ -15,8 +15,8 @@ namespace SaffronLoop.Game.SnakeObject;
 [ExecutionOrder(-100)]
 public sealed class SnakeAutopilot : Behaviour
 {
-    /// <summary>Directions tried around the compass, every 15 degrees.</summary>
-    private const int Candidates = 24;
+    /// <summary>Final headings tried around the compass, every 22.5 degrees.</summary>
+    private const int Candidates = 16;
 
     /// <summary>The body behind the head that is never in the way (the neck), in body lengths of 1.</summary>
     private const float NeckLength = 1.1f;
@@ -27,10 +27,28 @@ public sealed class SnakeAutopilot : Behaviour
     /// <summary>Within this heading error no turn is made and the snake weaves freely.</summary>
     private const float DeadBand = 7f;
 
+    /// <summary>
+    /// The tightest arc it steers, in world units of radius. A held key turns the snake on a circle
+    /// of about a fifth of a unit, which brings the nose round onto the body within half a turn;
+    /// turning in short pulses keeps the arcs wide enough to come round safely.
+    /// </summary>
+    private const float MinTurnRadius = 0.75f;
+
+    /// <summary>Seconds it chases one point before it gives up on it for <see cref="GiveUpFor"/> seconds.</summary>
+    private const float GiveUpAfter = 20f;
+
+    private const float GiveUpFor = 30f;
+
+    /// <summary>Degrees of turn that may be spent at once (a quick correction) before the pulsing sets in.</summary>
+    private const float TurnBurst = 25f;
+
     public SnakeScript? snake;
 
+    /// <summary>Heads for the gate once it has risen (a player finishing the round would).</summary>
+    public bool enterPortal = true;
+
     /// <summary>Frames between two choices of heading; the turn towards the chosen one is made every frame.</summary>
-    public int thinkEvery = 3;
+    public int thinkEvery = 4;
 
     private SnakeControllerScript? _controller;
     private SnakeControllerMode _previousMode;
@@ -39,12 +57,25 @@ public sealed class SnakeAutopilot : Behaviour
     private int _bodyCount;
     private double _desired;
     private int _frame;
+    private float _turnBudget;
+    private float _chaseStart;
+    private readonly (Component? Target, float Until)[] _givenUp = new (Component?, float)[8];
+    private int _givenUpNext;
+    private Portal? _portal;
+    private bool _emergency;
+    private Obstacle[] _nearObstacles = new Obstacle[16];
+    private int _nearObstacleCount;
 
     /// <summary>Degrees of the heading the autopilot last chose (for tests and the debug overlay).</summary>
     public double DesiredHeading => _desired;
 
     /// <summary>The thing it heads for, when there is one.</summary>
     public Component? Target { get; private set; }
+
+    /// <summary>How far the chosen path runs clear (diagnostics).</summary>
+    internal float LastFree { get; private set; }
+
+    internal bool Emergency => _emergency;
 
     /// <summary>Frames in which it turned the snake (a sign of life for benchmarks).</summary>
     public long Turns { get; private set; }
@@ -78,7 +109,8 @@ public sealed class SnakeAutopilot : Behaviour
     {
         _obstacles.Clear();
         int objectLayer = Layers.Object;
-        foreach (Collider c in FindObjectsOfType<Collider>())
+        // hidden things (the gate before it rises) count from the moment they show
+        foreach (Collider c in FindObjectsOfType<Collider>(includeInactive: true))
         {
             if (c.IsTrigger || c.GameObject.Layer != objectLayer)
                 continue;
@@ -100,86 +132,205 @@ public sealed class SnakeAutopilot : Behaviour
             _desired = ChooseHeading(s);
         double error = Wrap(_desired - s.SnakeDirection);
         int turn = error > DeadBand ? 1 : error < -DeadBand ? -1 : 0;
-        if (turn != 0)
+        float dt = Time.DeltaTime;
+        float step = _controller.RotationSpeed * dt;
+        _turnBudget = MathF.Min(_turnBudget + TurnRate(s) * dt, TurnBurst + step);
+        if (turn != 0 && (_emergency || _turnBudget >= step))
         {
+            _turnBudget = MathF.Max(_turnBudget - step, 0f);
             Turns++;
             _controller.ControlSnake(turn);
         }
     }
 
+    /// <summary>Degrees per second of the widest safe steady turn at the snake's speed.</summary>
+    private static float TurnRate(SnakeScript s) => (float)s.SnakeSpeed / MinTurnRadius * (180f / MathF.PI);
+
+    /// <summary>
+    /// Tries final headings all round the compass. Each is followed as the snake would crawl it: an
+    /// arc at the steady turn rate until the heading is reached, then straight on. A path scores by
+    /// how near it passes the target and how soon, and loses heavily when it runs into something
+    /// before it bites. When every steady path is blocked soon, sharp turns are tried as well.
+    /// </summary>
     private double ChooseHeading(SnakeScript s)
     {
         Vector3 head3 = s.HeadPosition;
         var head = new Vector2(head3.X, head3.Z);
-        float size = SnakeBodyShader.GetBodySize(10, s.SnakeSize);
-        float reach = 0.25f + size;                        // head half-width plus a margin
-        float look = 0.9f + 1.3f * (float)s.SnakeSpeed;    // about two seconds of crawling
-        GatherBody(s, head, look + 1f);
-        for (int i = 0; i < _obstacles.Count; i++)
-            _obstacles[i].Refresh();
+        var plan = new Plan
+        {
+            Speed = (float)s.SnakeSpeed,
+            Size = SnakeBodyShader.GetBodySize(10, s.SnakeSize),
+            Length = 1.6f + 2.4f * (float)s.SnakeSpeed,
+        };
+        GatherObstacles(head, plan.Length + 1.5f);
+        GatherBody(s, head, plan.Length + 1.5f, NeckLength);
+        plan.Target = FindTarget(head, out _);
 
-        Vector2? target = FindTarget(head, out float targetDistance);
         double current = s.SnakeDirection;
+        _emergency = false;
+        (double heading, float score, float free) = BestPath(head, current, TurnRate(s), plan);
+        LastFree = free;
+        _ = score;
+        if (free < plan.Length * 0.4f)
+        {
+            // cornered: a sharp turn is worth the risk of its tight circle (the neck is nearer then);
+            // what counts now is the way out that stays clear longest
+            GatherBody(s, head, plan.Length + 1.5f, NeckLength * 0.6f);
+            (double sharp, _, float sharpFree) = BestPath(head, current, _controller!.RotationSpeed * 0.6f, plan with { Target = null });
+            if (sharpFree > free + 0.12f)
+            {
+                _emergency = true;
+                heading = sharp;
+            }
+        }
+        return heading;
+    }
+
+    private (double Heading, float Score, float Free) BestPath(Vector2 head, double current, float turnRate, in Plan plan)
+    {
         double best = current;
-        float bestScore = float.MaxValue;
+        float bestScore = float.MaxValue, bestFree = 0f;
         for (int k = 0; k < Candidates; k++)
         {
-            double heading = current + (k - Candidates / 2) * (360.0 / Candidates);
-            float h = (float)(heading * Math.PI / 180.0);
-            var dir = new Vector2(MathF.Sin(h), MathF.Cos(h));
-            float free = FreeDistance(head, dir, look, reach, size);
+            int offset = k - Candidates / 2;
+            double heading = current + offset * (360.0 / Candidates);
+            Walk(head, current, heading, turnRate, plan, out float free, out float closest, out float closestAt, out Vector2 end);
             float score = 0f;
-            if (free < look)
-                score += 100f * (look - free) / look;
-            if (target is Vector2 t)
+            bool bites = plan.Target is not null && closest < 0.25f && closestAt <= free;
+            if (free < plan.Length && !bites)
             {
-                Vector2 to = t - head;
-                // a target closer than the free run along this heading can be bitten before anything is hit
-                float along = Vector2.Dot(to, dir);
-                float angle = MathF.Acos(Math.Clamp(along / MathF.Max(targetDistance, 1e-4f), -1f, 1f));
-                score += 3f * angle / MathF.PI;
-                if (free < look && targetDistance < free)
-                    score -= 100f * (look - free) / look;
+                float blocked = (plan.Length - free) / plan.Length;
+                score += 40f * blocked + 80f * blocked * blocked;
             }
-            score += 0.4f * MathF.Abs(k - Candidates / 2) / (Candidates / 2);
+            if (plan.Target is not null)
+                score += 2f * closest + 0.5f * closestAt;
+            score += Crowding(end);
+            // keep to the plan of the last choice unless another is clearly better
+            score += 0.05f * MathF.Abs(offset) + (MathF.Abs((float)Wrap(heading - _desired)) < 10f ? -0.3f : 0f);
             if (score < bestScore)
             {
                 bestScore = score;
                 best = heading;
+                bestFree = free;
             }
         }
-        return best;
+        return (best, bestScore, bestFree);
     }
 
-    /// <summary>How far the head can crawl along <paramref name="dir"/> before it touches an obstacle or its body.</summary>
-    private float FreeDistance(Vector2 head, Vector2 dir, float look, float reach, float size)
+    /// <summary>
+    /// Follows one path from the head: how far it stays clear, and where it passes closest to the
+    /// target (distance from it, and length along the path to that spot).
+    /// </summary>
+    private void Walk(Vector2 head, double from, double to, float turnRate, in Plan plan, out float free, out float closest, out float closestAt, out Vector2 end)
     {
-        float bodyReach = reach + size * 0.65f;
-        float step = 0.15f;
-        for (float d = step; d <= look; d += step)
+        const float step = 0.12f;
+        float maxTurn = turnRate * step / MathF.Max(plan.Speed, 0.05f);
+        float heading = (float)from;
+        float remaining = (float)Wrap(to - from);
+        if (MathF.Abs(remaining) > 179f)
+            remaining = 180f;      // a reversal turns the way the candidate was offered
+        Vector2 p = head;
+        free = plan.Length;
+        closest = float.MaxValue;
+        closestAt = plan.Length;
+        end = head;
+        float noseAhead = 2.2f * plan.Size;
+        float bodyReach = plan.Size + 0.16f, bodyReach2 = bodyReach * bodyReach;
+        float obstacleReach = 0.8f * plan.Size + 0.14f;
+        for (float d = step; d <= plan.Length; d += step)
         {
-            Vector2 p = head + dir * d;
-            for (int i = 0; i < _obstacles.Count; i++)
+            float turn = Math.Clamp(remaining, -maxTurn, maxTurn);
+            heading += turn;
+            remaining -= turn;
+            float h = heading * (MathF.PI / 180f);
+            var dir = new Vector2(MathF.Sin(h), MathF.Cos(h));
+            p += dir * step;
+            Vector2 nose = p + dir * noseAhead;
+            if (plan.Target is Vector2 t)
             {
-                if (_obstacles[i].Distance(p) < reach)
-                    return d - step;
+                float dt = MathF.Min(Vector2.Distance(p, t), Vector2.Distance(nose, t));
+                if (dt < closest)
+                {
+                    closest = dt;
+                    closestAt = d;
+                }
             }
-            float r2 = bodyReach * bodyReach;
-            for (int i = 0; i < _bodyCount; i++)
+            end = p;
+            if (Blocked(p, nose, obstacleReach, bodyReach2))
             {
-                if (Vector2.DistanceSquared(_body[i], p) < r2)
-                    return d - step;
+                free = d - step;
+                return;
             }
         }
-        return look;
     }
 
-    /// <summary>The body's points beyond the neck that lie within <paramref name="radius"/> of the head, about every 0.12 units.</summary>
-    private void GatherBody(SnakeScript s, Vector2 head, float radius)
+    /// <summary>How hemmed in a spot is by the body and the obstacles: a path should end where there is room to go on.</summary>
+    private float Crowding(Vector2 p)
     {
+        const float room = 1.3f;
+        float crowd = 0f;
+        for (int i = 0; i < _bodyCount; i++)
+        {
+            float d2 = Vector2.DistanceSquared(_body[i], p);
+            if (d2 < room * room)
+                crowd += 0.04f * (1f - MathF.Sqrt(d2) / room);
+        }
+        for (int i = 0; i < _nearObstacleCount; i++)
+        {
+            float d = _nearObstacles[i].Distance(p);
+            if (d < room)
+                crowd += 0.8f * (1f - d / room);
+        }
+        return crowd;
+    }
+
+    private bool Blocked(Vector2 head, Vector2 nose, float obstacleReach, float bodyReach2)
+    {
+        for (int i = 0; i < _nearObstacleCount; i++)
+        {
+            Obstacle o = _nearObstacles[i];
+            if (o.Distance(head) < obstacleReach || o.Distance(nose) < obstacleReach)
+                return true;
+        }
+        for (int i = 0; i < _bodyCount; i++)
+        {
+            if (Vector2.DistanceSquared(_body[i], nose) < bodyReach2)
+                return true;
+        }
+        return false;
+    }
+
+    /// <summary>The obstacles within <paramref name="radius"/> of the head, loose ones where they are now.</summary>
+    private void GatherObstacles(Vector2 head, float radius)
+    {
+        _nearObstacleCount = 0;
+        for (int i = 0; i < _obstacles.Count; i++)
+        {
+            Obstacle o = _obstacles[i];
+            if (!o.Refresh() || o.Distance(head) > radius)
+                continue;
+            if (_nearObstacleCount == _nearObstacles.Length)
+                Array.Resize(ref _nearObstacles, _nearObstacles.Length * 2);
+            _nearObstacles[_nearObstacleCount++] = o;
+        }
+    }
+
+    /// <summary>What one choice of heading works with.</summary>
+    private struct Plan
+    {
+        public float Speed;
+        public float Size;
+        public float Length;
+        public Vector2? Target;
+    }
+
+    /// <summary>Points every 0.1 units along the body beyond the neck that lie within <paramref name="radius"/> of the head.</summary>
+    private void GatherBody(SnakeScript s, Vector2 head, float radius, float neck)
+    {
+        const float spacing = 0.1f;
         _bodyCount = 0;
         IReadOnlyList<SnakeSegment> segments = s.Segments;
-        float along = 0f, sinceLast = 1f, r2 = radius * radius;
+        float along = 0f, r2 = radius * radius;
         Vector2 previous = head;
         for (int si = 0; si < segments.Count; si++)
         {
@@ -188,16 +339,24 @@ public sealed class SnakeAutopilot : Behaviour
             {
                 Vector3 p3 = seg.GetPoint(pi).Position;
                 var p = new Vector2(p3.X, p3.Z);
-                float step = Vector2.Distance(p, previous);
-                along += step;
-                sinceLast += step;
+                float edge = Vector2.Distance(p, previous);
+                // a straight stretch of body has no points between its ends: sample along the edge
+                if (edge > 0f && Vector2.Distance(previous, head) - edge <= radius + spacing)
+                {
+                    for (float t = spacing - (along % spacing); t <= edge; t += spacing)
+                    {
+                        if (along + t < neck)
+                            continue;
+                        Vector2 q = Vector2.Lerp(previous, p, t / edge);
+                        if (Vector2.DistanceSquared(q, head) > r2)
+                            continue;
+                        if (_bodyCount == _body.Length)
+                            Array.Resize(ref _body, _body.Length * 2);
+                        _body[_bodyCount++] = q;
+                    }
+                }
+                along += edge;
                 previous = p;
-                if (along < NeckLength || sinceLast < 0.12f || Vector2.DistanceSquared(p, head) > r2)
-                    continue;
-                sinceLast = 0f;
-                if (_bodyCount == _body.Length)
-                    Array.Resize(ref _body, _body.Length * 2);
-                _body[_bodyCount++] = p;
             }
         }
     }
@@ -206,9 +365,11 @@ public sealed class SnakeAutopilot : Behaviour
     private Vector2? FindTarget(Vector2 head, out float distance)
     {
         distance = 0f;
+        Component? previous = Target;
         Target = null;
         Vector2? best = null;
         float bestCost = float.MaxValue;
+        float now = Time.TimeSinceStart;
         IReadOnlyList<GameObject> roots = GameObject.Scene.RootObjects;
         for (int i = 0; i < roots.Count; i++)
         {
@@ -216,7 +377,7 @@ public sealed class SnakeAutopilot : Behaviour
             if (!go.ActiveInHierarchy || go.IsDestroyed)
                 continue;
             DestructibleScript? d = go.GetComponent<DestructibleScript>();
-            if (d is null || !d.Enabled || d.IsDestructed || d.Trigger != DestructibleTrigger.SnakeBite)
+            if (d is null || !d.Enabled || d.IsDestructed || d.Trigger != DestructibleTrigger.SnakeBite || GivenUp(d, now))
                 continue;
             Vector3 p3 = go.Transform.Position;
             if (p3.Y > ReachHeight && !IsFalling(go))
@@ -225,9 +386,12 @@ public sealed class SnakeAutopilot : Behaviour
             float dist = Vector2.Distance(p, head);
             float clearance = float.MaxValue;
             for (int k = 0; k < _obstacles.Count; k++)
-                clearance = MathF.Min(clearance, _obstacles[k].Distance(p));
+            {
+                if (_obstacles[k].IsActive)
+                    clearance = MathF.Min(clearance, _obstacles[k].Distance(p));
+            }
             // a point tight against a wall or rock is bitten only when nothing else is left
-            float cost = dist + (clearance < 0.3f ? 6f : 0f);
+            float cost = dist + (clearance < 0.6f ? 10f * (0.6f - clearance) : 0f);
             if (cost < bestCost)
             {
                 bestCost = cost;
@@ -236,7 +400,59 @@ public sealed class SnakeAutopilot : Behaviour
                 Target = d;
             }
         }
+        if (enterPortal && PortalTarget(head) is Vector2 gate)
+        {
+            best = gate;
+            distance = Vector2.Distance(gate, head);
+            Target = _portal;
+        }
+        if (Target != previous)
+            _chaseStart = now;
+        else if (Target is not null && now - _chaseStart > GiveUpAfter)
+        {
+            // chased too long without a bite (boxed in, or out of reach): leave it be for a while
+            _givenUp[_givenUpNext] = (Target, now + GiveUpFor);
+            _givenUpNext = (_givenUpNext + 1) % _givenUp.Length;
+            _chaseStart = now;
+        }
         return best;
+    }
+
+    /// <summary>
+    /// Where to head for a risen gate: first a spot straight out from its opening on the snake's side,
+    /// then, once lined up with the opening, its middle.
+    /// </summary>
+    private Vector2? PortalTarget(Vector2 head)
+    {
+        if (_portal is null || _portal.IsDestroyed)
+        {
+            _portal = null;
+            IReadOnlyList<GameObject> roots = GameObject.Scene.RootObjects;
+            for (int i = 0; i < roots.Count && _portal is null; i++)
+                _portal = roots[i].GetComponent<Portal>();
+        }
+        if (_portal is null || !_portal.IsShown || !_portal.GameObject.ActiveInHierarchy)
+            return null;
+        Transform t = _portal.Transform;
+        Vector3 g3 = t.Position, f3 = t.TransformDirection(Vector3.UnitZ);
+        var gate = new Vector2(g3.X, g3.Z);
+        Vector2 forward = Vector2.Normalize(new Vector2(f3.X, f3.Z));
+        var right = new Vector2(forward.Y, -forward.X);
+        Vector2 rel = head - gate;
+        float along = Vector2.Dot(rel, forward), across = Vector2.Dot(rel, right);
+        float side = along >= 0f ? 1f : -1f;
+        bool lined = MathF.Abs(across) < 0.3f && MathF.Abs(along) < 1.8f;
+        return lined ? gate : gate + forward * side * 1.4f;
+    }
+
+    private bool GivenUp(Component target, float now)
+    {
+        for (int i = 0; i < _givenUp.Length; i++)
+        {
+            if (_givenUp[i].Target == target && _givenUp[i].Until > now)
+                return true;
+        }
+        return false;
     }
 
     private static bool IsFalling(GameObject go)
@@ -263,8 +479,11 @@ public sealed class SnakeAutopilot : Behaviour
         private readonly float _radius;
         private Vector2 _a, _b;
 
+        private readonly GameObject _object;
+
         private Obstacle(Transform transform, Vector3 localA, Vector3 localB, float radius, bool moving)
         {
+            _object = transform.GameObject;
             _moving = moving ? transform : null;
             _localA = localA;
             _localB = localB;
@@ -318,11 +537,16 @@ public sealed class SnakeAutopilot : Behaviour
             return new Obstacle(t, centre - Vector3.UnitZ * halfZ, centre + Vector3.UnitZ * halfZ, sx / 2f, moving);
         }
 
-        /// <summary>Follows a loose obstacle that may have been pushed or knocked over.</summary>
-        public void Refresh()
+        public bool IsActive => !_object.IsDestroyed && _object.ActiveInHierarchy;
+
+        /// <summary>Follows a loose obstacle that may have been pushed or knocked over; false while it is hidden or gone.</summary>
+        public bool Refresh()
         {
-            if (_moving is not null && !_moving.GameObject.IsDestroyed)
+            if (_object.IsDestroyed || !_object.ActiveInHierarchy)
+                return false;
+            if (_moving is not null)
                 Place(_moving);
+            return true;
         }
 
         private void Place(Transform t)

@@ -22,8 +22,11 @@ public static class SnakeBody
     ];
 
     // PERF: one vertex and one index array serve every segment and only grow, so a rebuild
-    // allocates nothing once the largest segment has been seen.
+    // allocates nothing once the largest segment has been seen; one pair per thread, as runtimes on
+    // different threads (tests side by side) build meshes at the same time.
+    [ThreadStatic]
     private static snake_v_data[]? _v_data_buffer;
+    [ThreadStatic]
     private static ushort[]? _i_data_buffer;
 #pragma warning restore IDE1006
 

@@ -198,7 +198,7 @@ public class SnakeScript : Behaviour
         UpdateCollision(ActualSnakeLength);
     }
 
-    /// <summary>Crawls while letting the weaving turn the snake towards <paramref name="towards"/> (the loading screen's demo snake).</summary>
+    /// <summary>Crawls while letting the weaving turn the snake towards <paramref name="towards"/> (a snake that crawls with no one steering).</summary>
     public void MoveTowards(float moveTime, Vector3 towards)
     {
         float t = Utils.Angle(Utils.xz(towards - HeadPosition));

@@ -49,8 +49,16 @@ public sealed class SnakeSegmentCollider : IDisposable
         collider = sphere;
     }
 
-    /// <summary>Counts colliders made or brought back into use (benchmarks tell frames that make one from steady frames).</summary>
-    internal static long Made { get; private set; }
+    /// <summary>Counts colliders made or brought back into use on this thread (benchmarks tell frames that make one from steady frames).</summary>
+    internal static long Made
+    {
+        get => s_made;
+        private set => s_made = value;
+    }
+
+    // per thread: runtimes on other threads (tests side by side) make their own colliders meanwhile
+    [ThreadStatic]
+    private static long s_made;
 
     /// <summary>The polyline point at which this collider ends.</summary>
     public Vector3 Position { get; private set; }

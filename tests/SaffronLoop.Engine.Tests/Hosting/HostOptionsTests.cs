@@ -6,7 +6,7 @@ public class HostOptionsTests
     public void ParsesEveryOptionInBothForms()
     {
         var o = HostOptions.Parse(["--scene", "Playground", "--headless", "--frames=600", "--seed", "-3",
-            "--data-dir", "/tmp/x", "--width", "800", "--height=600", "--fullscreen", "--screenshot", "s.png", "--touch", "--verbose"]);
+            "--data-dir", "/tmp/x", "--width", "800", "--height=600", "--fullscreen", "--screenshot", "s.png", "--touch", "--verbose", "--msaa=2"]);
         Assert.Equal(new HostOptions
         {
             Scene = "Playground",
@@ -20,6 +20,7 @@ public class HostOptionsTests
             Screenshot = "s.png",
             Touch = true,
             Verbose = true,
+            Msaa = 2,
         }, o);
         Assert.Equal(new HostOptions(), HostOptions.Parse([]));
     }
@@ -45,6 +46,10 @@ public class HostOptionsTests
     [InlineData("option '--data-dir' needs a value", "--data-dir=")]
     [InlineData("option '--data-dir' needs a value", "--data-dir= ")]
     [InlineData("option '--screenshot' needs a value, not a blank one", "--screenshot", "")]
+    [InlineData("option '--msaa' needs 0, 2 or 4, not '3'", "--msaa", "3")]
+    [InlineData("option '--msaa' needs 0, 2 or 4, not '-4'", "--msaa=-4")]
+    [InlineData("option '--msaa' needs 0, 2 or 4, not 'on'", "--msaa", "on")]
+    [InlineData("option '--msaa' needs a value", "--msaa")]
     public void RejectsBadCommandLinesWithOneLine(string message, params string[] args)
     {
         var e = Assert.Throws<HostOptionsException>(() => HostOptions.Parse(args));

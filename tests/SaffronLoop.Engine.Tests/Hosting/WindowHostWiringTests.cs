@@ -1,6 +1,7 @@
 namespace SaffronLoop.Engine.Tests.Hosting;
 
 /// <summary>The window host's wiring that needs no window: options into input, and the shutdown path.</summary>
+[Collection(ProcessWideCollection.Name)]
 public class WindowHostWiringTests
 {
     [Theory]

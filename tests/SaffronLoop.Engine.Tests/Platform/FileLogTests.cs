@@ -1,5 +1,6 @@
 namespace SaffronLoop.Engine.Tests.Platform;
 
+[Collection(ProcessWideCollection.Name)]
 public sealed class FileLogTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("saffron-log-").FullName;
@@ -73,5 +74,25 @@ public sealed class FileLogTests : IDisposable
             next.Info("next run");
         Assert.Single(File.ReadAllLines(path));
         Assert.Equal(new FileInfo(Path.ChangeExtension(path, ".prev.log")).Length, lines.Sum(l => System.Text.Encoding.UTF8.GetByteCount(l) + 1));
+    }
+
+    [Fact]
+    public void ALinkPlantedUnderTheLogsNameIsNeverWrittenThrough()
+    {
+        var decoy = Path.Combine(_dir, "decoy.txt");
+        var path = Path.Combine(_dir, FileLog.FileName);
+        // dangling: the old start saw no log file there and created the link's target
+        File.CreateSymbolicLink(path, decoy);
+        using (var log = new FileLog(_dir))
+            log.Info("first");
+        Assert.False(File.Exists(decoy));
+        File.WriteAllText(decoy, "keep me");
+        File.Delete(path);
+        File.CreateSymbolicLink(path, decoy);
+        using (var log = new FileLog(_dir))
+            log.Info("second");
+        Assert.Equal("keep me", File.ReadAllText(decoy));
+        Assert.Null(new FileInfo(path).LinkTarget);
+        Assert.Contains("second", File.ReadAllText(path));
     }
 }

@@ -169,6 +169,7 @@ public sealed class SettingsStoreTests : IDisposable
     [InlineData("{\"Coins\": 1.5}")]
     [InlineData("{\"Coins\": true}")]
     [InlineData("\u0000\u0001garbage")]
+    [InlineData("{\"userName\": \"a\\udc00b\"}")]
     public void CorruptFileIsMovedAsideReportedAndTheStoreStartsEmpty(string content)
     {
         File.WriteAllText(FilePath, content);

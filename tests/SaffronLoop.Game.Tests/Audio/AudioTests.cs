@@ -154,6 +154,14 @@ public class AudioTests
         host.Step(20);
         Assert.Equal(0.666f, source.Volume, 4);
 
+        // the sound mute silences the music through the listener; the music itself runs on
+        var sounds = new GameObject("sounds").AddComponent<AudioController>();
+        sounds.IsMuted = true;
+        host.Step(3);
+        Assert.Equal(0f, AudioListener.Volume);
+        Assert.True(source.IsPlaying);
+        sounds.IsMuted = false;
+
         GameMusicScript.IsMusicMuted = true;
         host.Step();
         Assert.False(source.IsPlaying);

@@ -29,7 +29,7 @@ internal static unsafe class GlApi
     public const uint FramebufferComplete = 0x8CD5, FramebufferBinding = 0x8CA6, Viewport = 0x0BA2;
     public const uint ShaderStorageBlock = 0x92E6, InvalidIndex = 0xFFFFFFFF;
     public const uint AllBarrierBits = 0xFFFFFFFF;
-    public const uint Version = 0x1F02, Renderer = 0x1F01, UnpackAlignment = 0x0CF5;
+    public const uint Version = 0x1F02, Renderer = 0x1F01, UnpackAlignment = 0x0CF5, Samples = 0x80A9;
 
     public static delegate* unmanaged<uint, byte*> GetString;
     public static delegate* unmanaged<uint, void> Enable;
@@ -117,6 +117,9 @@ internal static unsafe class GlApi
     public static (int Major, int Minor) ContextVersion { get; private set; }
 
     public static string VersionText { get; private set; } = string.Empty;
+
+    /// <summary>GL_RENDERER of the context (names the software rasterisers: "llvmpipe", "softpipe" …).</summary>
+    public static string RendererText { get; private set; } = string.Empty;
 
     [DllImport("libGL.so.1", EntryPoint = "glXGetProcAddressARB")]
     private static extern nint GlxGetProcAddress(byte* name);
@@ -209,6 +212,7 @@ internal static unsafe class GlApi
         DeleteRenderbuffers = (delegate* unmanaged<int, uint*, void>)P("glDeleteRenderbuffers");
 
         VersionText = Marshal.PtrToStringUTF8((nint)GetString(Version)) ?? string.Empty;
+        RendererText = Marshal.PtrToStringUTF8((nint)GetString(Renderer)) ?? string.Empty;
         ContextVersion = ParseVersion(VersionText);
         IsLoaded = true;
 

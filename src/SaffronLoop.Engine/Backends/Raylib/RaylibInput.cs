@@ -6,7 +6,8 @@ namespace SaffronLoop.Engine;
 /// <summary>
 /// Fills an <see cref="InputState"/> from raylib once per frame (the window host calls <see cref="Poll"/> before
 /// each frame). Keys and typed text come from the keyboard; a gamepad's d-pad and left stick act as the Left and
-/// Right arrows and its A button as <see cref="KeyCode.JoystickButton0"/>. With mouse-as-touch on, the left
+/// Right arrows, its A and B buttons as <see cref="KeyCode.JoystickButton0"/> and <see cref="KeyCode.JoystickButton1"/>
+/// and Start as <see cref="KeyCode.JoystickStart"/>. With mouse-as-touch on, the left
 /// mouse button is one touch (finger 0) and touch counts as supported; otherwise touch is unsupported and the
 /// mouse only drives the UI pointer.
 /// </summary>
@@ -120,7 +121,7 @@ public sealed class RaylibInput
             state.ReleaseAll();
         _wasFocused = focused;
 
-        bool padLeft = false, padRight = false, padA = false;
+        bool padLeft = false, padRight = false, padA = false, padB = false, padStart = false;
         for (int pad = 0; pad < 4; pad++)
         {
             if (!Raylib.IsGamepadAvailable(pad))
@@ -129,15 +130,19 @@ public sealed class RaylibInput
             padLeft |= Raylib.IsGamepadButtonDown(pad, GamepadButton.LeftFaceLeft) || x < -StickThreshold;
             padRight |= Raylib.IsGamepadButtonDown(pad, GamepadButton.LeftFaceRight) || x > StickThreshold;
             padA |= Raylib.IsGamepadButtonDown(pad, GamepadButton.RightFaceDown);
+            padB |= Raylib.IsGamepadButtonDown(pad, GamepadButton.RightFaceRight);
+            padStart |= Raylib.IsGamepadButtonDown(pad, GamepadButton.MiddleRight);
         }
 
         // several raylib keys may feed one code (Enter and keypad Enter): held when any is
-        Span<bool> held = stackalloc bool[(int)KeyCode.JoystickButton0 + 1];
+        Span<bool> held = stackalloc bool[(int)KeyCode.JoystickStart + 1];
         foreach (var (key, code) in s_map)
             held[(int)code] |= Raylib.IsKeyDown(key);
         held[(int)KeyCode.LeftArrow] |= padLeft;
         held[(int)KeyCode.RightArrow] |= padRight;
         held[(int)KeyCode.JoystickButton0] |= padA;
+        held[(int)KeyCode.JoystickButton1] |= padB;
+        held[(int)KeyCode.JoystickStart] |= padStart;
         // raylib's queue of presses since its last event poll: a tap shorter than a frame is only there
         Span<int> pressed = stackalloc int[PressedQueueCapacity];
         int pressedCount = 0, queued;

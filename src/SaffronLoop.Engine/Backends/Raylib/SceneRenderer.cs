@@ -179,14 +179,16 @@ internal sealed unsafe class SceneRenderer
         _screen = new Vector4(cam.PixelWidth, cam.PixelHeight, 1f / Math.Max(1f, cam.PixelWidth), 1f / Math.Max(1f, cam.PixelHeight));
         ExtractPlanes(_viewProjection);
 
-        if (cam.ClearFlags == CameraClearFlags.Skybox && cam.ReplacementShader is null)
-            DrawSky(bg);
-
         Collect(cam, registry);
         _opaque.Sort(s_opaqueOrder);
         _transparent.Sort(s_transparentOrder);
         for (int i = 0; i < _opaque.Count; i++)
             DrawItemNow(_opaque[i]);
+        // PERF: the sky goes after the opaque objects, at the far plane behind them (the depth test passes only
+        // where nothing was drawn), so a software rasteriser shades only the pixels that show sky; what blends
+        // over it (procedural points, transparent objects) comes after
+        if (cam.ClearFlags == CameraClearFlags.Skybox && cam.ReplacementShader is null)
+            DrawSky(bg);
         DrawProcedural(cam, registry);
         for (int i = 0; i < _transparent.Count; i++)
             DrawItemNow(_transparent[i]);
