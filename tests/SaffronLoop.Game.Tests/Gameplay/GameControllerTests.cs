@@ -213,7 +213,5 @@ public class GameControllerTests
         Assert.Throws<NotImplementedException>(f.Game.NextRound);
         Assert.Throws<NotImplementedException>(f.Game.RestartGame);
         Assert.Throws<NotImplementedException>(f.Game.QuitGame);
-        Assert.Throws<NotImplementedException>(f.Game.RewindGame);
-        Assert.Throws<NotImplementedException>(f.Game.EndRewindGame);
     }
 }
