@@ -2,6 +2,7 @@ using SaffronLoop.Engine;
 using SaffronLoop.Game.Ads;
 using SaffronLoop.Game.Content;
 using SaffronLoop.Game.Scenes;
+using SaffronLoop.Game.Social;
 
 namespace SaffronLoop.Game;
 
@@ -21,9 +22,11 @@ public static class Program
         HostOptions options;
         bool autopilot = args.Contains(AutopilotOption);
         HouseAdsMode ads;
+        string? apiUrl;
         try
         {
             args = TakeAdsOption(args, out ads);
+            args = ApiUrlCommandLine.Take(args, out apiUrl);
             options = HostOptions.Parse([.. args.Where(a => a != AutopilotOption)]);
         }
         catch (HostOptionsException e)
@@ -36,6 +39,7 @@ public static class Program
             Console.Out.WriteLine(HostOptions.Usage);
             Console.Out.WriteLine("  --autopilot        a scripted player steers the level's snake");
             Console.Out.WriteLine("  --ads MODE         house ads: fill (default), nofill, offline or fail-show");
+            Console.Out.WriteLine(ApiUrlCommandLine.Help);
             Console.Out.WriteLine("scenes: " + string.Join(", ", GameScenes.Names()));
             return 0;
         }
@@ -77,6 +81,9 @@ public static class Program
         {
             session.Runtime.GetSystem<AutopilotSwitch>().Enabled = autopilot;
             session.Runtime.SetSystem<IAdvertisingSdk>(new HouseAdsProvider(ads));
+            session.Runtime.SetSystem<IHttpClient>(new DesktopHttpClient());
+            if (apiUrl is not null)
+                SocialConstants.SetCommandLineApiUrl(session.Runtime, apiUrl);
             // the music takes a moment to compose: start on it while the window and the scene come up
             GameMusic.WarmUp(session.Runtime.DataFolder);
             try

@@ -4,6 +4,7 @@ using SaffronLoop.Game.Audio;
 using SaffronLoop.Game.Content;
 using SaffronLoop.Game.Gameplay;
 using SaffronLoop.Game.SnakeObject;
+using SaffronLoop.Game.Social;
 
 namespace SaffronLoop.Game.Scenes;
 
@@ -43,6 +44,7 @@ public static class TerrariumScene
         Game game = GameController(props, snake);
         snake.game = game;
         GemsAndPortal();
+        SocialBackgroundBehavior.Place();
         if (Runtime.Current.GetSystem<AutopilotSwitch>().Enabled)
             snake.GameObject.AddComponent<SnakeAutopilot>().snake = snake;
     }
