@@ -59,8 +59,11 @@ public class Loading : Behaviour
         // crawls on as the load advances (from 1 the snake would dash to the target before anything loaded)
         if (snakeObject)
         {
-            float d = Vector3.Distance(snakeObject!.Transform.Position, CompleteSnakePosition);
-            SetProgress(d > 0f ? (float)(snakeObject.SnakeLength / d) : 1f);
+            // the snake's own start may have run first: it then keeps its place in its body, not its transform
+            var snake = snakeObject!;
+            var head = snake.Segments.Count > 0 ? snake.HeadPosition : snake.Transform.Position;
+            float d = Vector3.Distance(head, CompleteSnakePosition);
+            SetProgress(d > 0f ? (float)(snake.SnakeLength / d) : 1f);
         }
 
         Runtime.Current.Settings.Save();

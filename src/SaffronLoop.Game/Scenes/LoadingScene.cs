@@ -3,8 +3,8 @@ using SaffronLoop.Engine;
 using SaffronLoop.Game.Common;
 using SaffronLoop.Game.Content;
 using SaffronLoop.Game.Progress;
-using SaffronLoop.Game.Social;
 using SaffronLoop.Game.SnakeObject;
+using SaffronLoop.Game.Social;
 
 namespace SaffronLoop.Game.Scenes;
 

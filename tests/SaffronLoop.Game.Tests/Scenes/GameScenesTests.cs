@@ -14,7 +14,8 @@ public class GameScenesTests
             GameScenes.Register(host.Runtime.SceneManager);
             host.Runtime.SceneManager.LoadSceneNow(name);
             host.Step(600);
-            Assert.Equal(name, host.Runtime.SceneManager.ActiveScene.Name);
+            // the loading scene goes on to the scene it loads
+            Assert.Equal(name == LoadingScene.Name ? TerrariumScene.Name : name, host.Runtime.SceneManager.ActiveScene.Name);
             Assert.Empty(host.Log!.Errors);
             Assert.Empty(host.Log.Exceptions);
         }
