@@ -6,11 +6,7 @@ namespace SaffronLoop.Game.Tests.Social;
 public class HighScoreTests
 {
     private static SocialExtension.HighScoreModel Load(SocialFixture f, string scene = "Maze", int days = 7)
-    {
-        var task = SocialExtension.LoadHighScoreAsync(scene, days);
-        f.Run(() => task.IsCompleted);
-        return task.Result;
-    }
+        => f.Await(SocialExtension.LoadHighScoreAsync(scene, days));
 
     [Fact]
     public void EntriesComeBackWithTheMostPointsFirst()

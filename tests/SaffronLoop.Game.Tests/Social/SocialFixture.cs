@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Diagnostics;
 using SaffronLoop.Engine;
 using SaffronLoop.Game.Social;
@@ -92,10 +91,11 @@ internal sealed class SocialFixture : IDisposable
         }
     }
 
-    public static IEnumerator Wrap(Task task)
+    /// <summary>Runs frames until <paramref name="task"/> has finished (its continuations run in them); its result.</summary>
+    public T Await<T>(Task<T> task)
     {
-        while (!task.IsCompleted)
-            yield return null;
+        Run(() => task.IsCompleted);
+        return task.Result;
     }
 
     public void Dispose() => Host.Dispose();
