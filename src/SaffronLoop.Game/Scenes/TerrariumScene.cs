@@ -86,6 +86,7 @@ public static class TerrariumScene
         game.startAudio = GameSounds.Get(GameSound.Start);
         game.pointEatenSound = GameSounds.Get(GameSound.Eat);
         game.levelUpSound = GameSounds.Get(GameSound.LevelUp);
+        TerrariumRewind.Build(game, audio, null, hud.Canvas.SortingOrder + 20);
         return game;
     }
 
