@@ -17,6 +17,9 @@ namespace SaffronLoop.Game.Scenes;
 /// </summary>
 public static class TerrariumRewind
 {
+    /// <summary>The rewind canvas lies over the HUD and the in-game menus.</summary>
+    public const int SortingOrder = 30;
+
     private static readonly Color s_button = new(0.96f, 0.62f, 0.16f, 1f);
     private static readonly Color s_buttonText = new(0.12f, 0.07f, 0.02f, 1f);
     private static readonly Color s_hint = new(0.95f, 0.95f, 0.9f, 1f);
@@ -26,24 +29,22 @@ public static class TerrariumRewind
     /// Builds it all for <paramref name="game"/>; the rewind button hangs under <paramref name="endGameBox"/> (the
     /// end-of-game menu's box) when there is one, else at the bottom of the rewind canvas.
     /// </summary>
-    public static RewindControl Build(Game game, AudioController audio, RectTransform? endGameBox, int sortingOrder)
+    public static RewindControl Build(Game game, Camera camera, RectTransform? endGameBox, int sortingOrder = SortingOrder)
     {
         ArgumentNullException.ThrowIfNull(game);
-        ArgumentNullException.ThrowIfNull(audio);
+        ArgumentNullException.ThrowIfNull(camera);
+        var audio = game.UIAudioController ?? throw new InvalidOperationException("The game's object has no AudioController.");
         var owner = game.GameObject;
         var rewards = owner.AddComponent<RewardController>();
         rewards.DefaultAdVideo = DefaultAdVideo.Create();
 
-        if (Camera.Main is { } camera)
+        if (camera.GetComponent<AnalogGlitch>() is null)
+            camera.GameObject.AddComponent<AnalogGlitch>().Enabled = false;
+        if (camera.GetComponent<VideoPlayer>() is null)
         {
-            if (camera.GetComponent<AnalogGlitch>() is null)
-                camera.GameObject.AddComponent<AnalogGlitch>().Enabled = false;
-            if (camera.GetComponent<VideoPlayer>() is null)
-            {
-                var player = camera.GameObject.AddComponent<VideoPlayer>();
-                player.PlayOnAwake = true;
-                player.Enabled = false;
-            }
+            var player = camera.GameObject.AddComponent<VideoPlayer>();
+            player.PlayOnAwake = true;
+            player.Enabled = false;
         }
 
         var canvasObject = GameObject.CreateUI("RewindUI");

@@ -38,9 +38,10 @@ public static class TerrariumScene
         Scenery(props);
 
         SnakeScript snake = PlaygroundSnake.Create(SnakeStart, 0, 0, globe: null);
-        PlaygroundSnake.FollowCamera(snake, LookAtSnakeScript.CameraMode.SideView, CameraDistance);
+        LookAtSnakeScript follow = PlaygroundSnake.FollowCamera(snake, LookAtSnakeScript.CameraMode.SideView, CameraDistance);
 
         Game game = GameController(props, snake);
+        TerrariumRewind.Build(game, follow.GetComponent<Camera>()!, endGameBox: null);
         snake.game = game;
         GemsAndPortal();
         if (Runtime.Current.GetSystem<AutopilotSwitch>().Enabled)
@@ -86,7 +87,6 @@ public static class TerrariumScene
         game.startAudio = GameSounds.Get(GameSound.Start);
         game.pointEatenSound = GameSounds.Get(GameSound.Eat);
         game.levelUpSound = GameSounds.Get(GameSound.LevelUp);
-        TerrariumRewind.Build(game, audio, null, hud.Canvas.SortingOrder + 20);
         return game;
     }
 
