@@ -41,6 +41,14 @@ public sealed class TerrariumMenus
     /// <summary>The end-of-game menu's box, where the rewind button goes.</summary>
     public RectTransform EndGameBox { get; private set; } = null!;
 
+    /// <summary>The frost the menus lay over the level's picture, off until a menu opens.</summary>
+    public static void AddFrost(Camera camera)
+    {
+        ArgumentNullException.ThrowIfNull(camera);
+        if (camera.GetComponent<FrostEffect>() is null)
+            camera.GameObject.AddComponent<FrostEffect>().Enabled = false;
+    }
+
     /// <summary>Builds the menus of <paramref name="game"/>; the pause button goes on <paramref name="hudCanvas"/>.</summary>
     public static TerrariumMenus Build(Game game, Canvas hudCanvas, AudioController audio)
     {
@@ -52,9 +60,6 @@ public sealed class TerrariumMenus
             Screens = new GameObject("MenuScreens").AddComponent<MenuScreenManager>(),
             Menu = game.GameObject.AddComponent<GameMenuScript>(),
         };
-        if (Camera.Main is { } camera && camera.GetComponent<FrostEffect>() is null)
-            camera.GameObject.AddComponent<FrostEffect>().Enabled = false;
-
         var canvasObject = GameObject.CreateUI("GameMenus");
         var canvas = canvasObject.AddComponent<Canvas>();
         // above the HUD and its subtitles

@@ -38,7 +38,8 @@ public static class TerrariumScene
         Scenery(props);
 
         SnakeScript snake = PlaygroundSnake.Create(SnakeStart, 0, 0, globe: null);
-        PlaygroundSnake.FollowCamera(snake, LookAtSnakeScript.CameraMode.SideView, CameraDistance);
+        LookAtSnakeScript follow = PlaygroundSnake.FollowCamera(snake, LookAtSnakeScript.CameraMode.SideView, CameraDistance);
+        TerrariumMenus.AddFrost(follow.GetComponent<Camera>()!);
 
         Game game = GameController(props, snake);
         snake.game = game;

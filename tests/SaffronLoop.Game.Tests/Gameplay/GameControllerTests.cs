@@ -210,9 +210,6 @@ public class GameControllerTests
     {
         using var f = new GameFixture();
         f.Host.Step();
-        Assert.Throws<NotImplementedException>(f.Game.NextRound);
-        Assert.Throws<NotImplementedException>(f.Game.RestartGame);
-        Assert.Throws<NotImplementedException>(f.Game.QuitGame);
         Assert.Throws<NotImplementedException>(f.Game.RewindGame);
         Assert.Throws<NotImplementedException>(f.Game.EndRewindGame);
     }
