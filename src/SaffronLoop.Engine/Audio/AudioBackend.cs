@@ -51,7 +51,10 @@ internal sealed class SilentAudioBackend : IAudioBackend
     }
 }
 
-/// <summary>Which sound output the engine uses; the silent one until a host opens a device.</summary>
+/// <summary>
+/// Which sound output the engine uses; the silent one until a host opens a device. Process-wide because the
+/// audio device is: raylib opens one per process. What belongs to a run (the listener volume) is the runtime's.
+/// </summary>
 public static class AudioDevice
 {
     internal static IAudioBackend Backend { get; private set; } = SilentAudioBackend.Instance;

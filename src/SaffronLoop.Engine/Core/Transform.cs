@@ -2,6 +2,15 @@ using System.Numerics;
 
 namespace SaffronLoop.Engine;
 
+/// <summary>
+/// Keeps something derived from a transform's world pose (physics shapes, bodies) and hears when it may have
+/// changed, so it can look at the few that did instead of checking every one each step.
+/// </summary>
+internal interface ITransformFollower
+{
+    void WorldPoseChanged(Transform transform);
+}
+
 public enum Space
 {
     World,
@@ -19,6 +28,7 @@ public class Transform : Component
     private Vector3 _localScale = Vector3.One;
     private Transform? _parent;
     private readonly List<Transform> _children = [];
+    private List<ITransformFollower>? _followers;
 
     private Matrix4x4 _localToWorld = Matrix4x4.Identity;
     private Matrix4x4 _worldToLocal = Matrix4x4.Identity;
@@ -327,9 +337,20 @@ public class Transform : Component
         _worldDirty = true;
         _inverseDirty = true;
         Version++;
+        var followers = _followers;
+        if (followers is not null)
+        {
+            for (int i = 0; i < followers.Count; i++)
+                followers[i].WorldPoseChanged(this);
+        }
         for (int i = 0; i < _children.Count; i++)
             _children[i].MarkDirty();
     }
+
+    /// <summary>Tells <paramref name="follower"/> whenever this transform's world pose may have changed (until removed).</summary>
+    internal void AddFollower(ITransformFollower follower) => (_followers ??= new List<ITransformFollower>(1)).Add(follower);
+
+    internal void RemoveFollower(ITransformFollower follower) => _followers?.Remove(follower);
 
     private void UpdateWorld()
     {

@@ -300,7 +300,7 @@ public sealed class WindowHost : IDisposable
 
     private void UpdateScreenSize()
     {
-        Runtime.Input.SetScreenSize(Math.Max(1, RaylibWindow.RenderWidth), Math.Max(1, RaylibWindow.RenderHeight));
+        Graphics.SetWindowSize(Runtime, Math.Max(1, RaylibWindow.RenderWidth), Math.Max(1, RaylibWindow.RenderHeight));
     }
 
     private void RenderFrame()

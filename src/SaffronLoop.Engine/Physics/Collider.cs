@@ -9,7 +9,7 @@ namespace SaffronLoop.Engine;
 /// above it (a compound); with none it is static. Changes to its size, centre or pose reach the physics
 /// world at the next step.
 /// </summary>
-public abstract class Collider : Behaviour
+public abstract class Collider : Behaviour, ITransformFollower
 {
     [SerializeField]
     private bool _isTrigger;
@@ -42,6 +42,10 @@ public abstract class Collider : Behaviour
 
     /// <summary>Queued in the world's refit list.</summary>
     internal bool Queued;
+
+    /// <summary>Hears its transform's and its object's layer changes (from its first world on).</summary>
+    internal bool Following;
+    private Action<GameObject>? _onLayerChanged;
 
     // last values handed to Jitter, so unchanged refits cost no Jitter update
     internal Vector3 AppliedTranslation = new(float.NaN);
@@ -111,6 +115,36 @@ public abstract class Collider : Behaviour
     {
         GeometryDirty = true;
         World?.QueueRefit(this);
+        NeedsSync();
+    }
+
+    /// <summary>Starts telling the world when the pose or layer changes, so its step looks only at colliders that changed.</summary>
+    internal void Follow()
+    {
+        if (Following)
+            return;
+        Following = true;
+        Transform.AddFollower(this);
+        _onLayerChanged ??= _ => NeedsSync();
+        GameObject.LayerChanged += _onLayerChanged;
+    }
+
+    private void Unfollow()
+    {
+        if (!Following)
+            return;
+        Following = false;
+        Transform.RemoveFollower(this);
+        GameObject.LayerChanged -= _onLayerChanged;
+    }
+
+    void ITransformFollower.WorldPoseChanged(Transform transform) => NeedsSync();
+
+    /// <summary>The pose, layer or geometry may differ from what the physics world placed: look at this collider's body before the next step.</summary>
+    internal void NeedsSync()
+    {
+        if (World is { } world && Body is { } body)
+            world.QueueSync(body);
     }
 
     protected internal override void OnActivatedInternal() => PhysicsWorld.For(GameObject).AddCollider(this);
@@ -122,6 +156,7 @@ public abstract class Collider : Behaviour
     protected internal override void OnDestroyedInternal()
     {
         World?.RemoveCollider(this);
+        Unfollow();
         Shape = null;
     }
 

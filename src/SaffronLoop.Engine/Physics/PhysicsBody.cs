@@ -9,7 +9,7 @@ namespace SaffronLoop.Engine;
 /// One Jitter body and the colliders on it: either a <see cref="Rigidbody"/>'s body or the static body
 /// of a collider that has no rigid body above it.
 /// </summary>
-internal sealed class PhysicsBody
+internal sealed class PhysicsBody : ITransformFollower
 {
     public readonly PhysicsWorld World;
     public readonly JRigidBody JBody;
@@ -24,6 +24,19 @@ internal sealed class PhysicsBody
 
     /// <summary>Index in the world's body list (swap-remove).</summary>
     public int ListIndex = -1;
+
+    /// <summary>In the world's list of bodies whose colliders may need a refit before the next step.</summary>
+    public bool SyncQueued;
+
+    /// <summary>
+    /// In the world's list of rigid bodies stepped before and after Jitter's step. Dynamic bodies always are; a
+    /// kinematic body leaves it once it rests (no velocity, nothing pending), where both would change nothing, and
+    /// comes back with the next change to its transform, pose, velocity or sleep state.
+    /// </summary>
+    public bool InStepList;
+
+    /// <summary>The last <see cref="PreStep"/> left this kinematic body still, with nothing pending.</summary>
+    public bool Rests;
 
     /// <summary>Transform version of the pose last read from or written to the transform.</summary>
     public int PoseVersion = -1;
@@ -126,6 +139,7 @@ internal sealed class PhysicsBody
 
     public void ApplyMotionType()
     {
+        World.QueueStep(this);
         var rb = Rigidbody!;
         JBody.MotionType = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
         JBody.EnableCcd = CcdWanted(rb);
@@ -216,6 +230,7 @@ internal sealed class PhysicsBody
     /// <summary>Moves the Jitter body's origin to <paramref name="offset"/> in the body's frame; the pose of the transform stays.</summary>
     private void MoveOrigin(Vector3 offset)
     {
+        World.QueueStep(this);
         var delta = offset - OriginOffset;
         OriginOffset = offset;
         var cs = Colliders;
@@ -250,6 +265,7 @@ internal sealed class PhysicsBody
     /// </summary>
     public void PlaceAt(Vector3? position, Quaternion? rotation)
     {
+        World.QueueStep(this);
         var t = PoseTransform;
         bool kinematic = IsKinematic;
         // the other half of the pose: what the next step would have started from
@@ -286,12 +302,19 @@ internal sealed class PhysicsBody
         JBody.Damping = (Math.Clamp(rb.Drag * dt, 0f, 1f), Math.Clamp(rb.AngularDrag * dt, 0f, 1f));
     }
 
-    public void Teleport() => TeleportPending = true;
+    public void Teleport()
+    {
+        TeleportPending = true;
+        World.QueueStep(this);
+    }
+
+    void ITransformFollower.WorldPoseChanged(Transform transform) => World.QueueStep(this);
 
     public void Wake()
     {
         if (Rigidbody is null)
             return;
+        World.QueueStep(this);
         _sleepRequested = false;
         _wakeRequested = true;
         JBody.SetActivationState(true);
@@ -301,6 +324,7 @@ internal sealed class PhysicsBody
     {
         if (Rigidbody is null)
             return;
+        World.QueueStep(this);
         _wakeRequested = false;
         _sleepRequested = true;
         JBody.SetActivationState(false);
@@ -308,12 +332,14 @@ internal sealed class PhysicsBody
 
     public void SetMoveTarget(Vector3 position, Quaternion rotation)
     {
+        World.QueueStep(this);
         MoveTargetPosition = position;
         MoveTargetRotation = Quaternion.Normalize(rotation);
     }
 
     public void AddLinear(Vector3 value, ForceMode mode)
     {
+        World.QueueStep(this);
         float mass = Rigidbody!.Mass;
         switch (mode)
         {
@@ -337,6 +363,7 @@ internal sealed class PhysicsBody
 
     public void AddAngular(Vector3 value, ForceMode mode)
     {
+        World.QueueStep(this);
         switch (mode)
         {
             case ForceMode.Force:
@@ -375,6 +402,7 @@ internal sealed class PhysicsBody
     {
         var rb = Rigidbody!;
         var t = PoseTransform;
+        Rests = false;
         if (rb.IsKinematic)
         {
             Vector3 targetPos = MoveTargetPosition ?? t.Position;
@@ -398,6 +426,8 @@ internal sealed class PhysicsBody
             JBody.AngularVelocity = w;
             if (!JBody.IsActive && (v != Vector3.Zero || w != Vector3.Zero))
                 JBody.SetActivationState(true);
+            // at its target with nothing pending: the next steps would set the same zero velocities
+            Rests = v == Vector3.Zero && w == Vector3.Zero && MoveTargetPosition is null && MoveTargetRotation is null;
             return;
         }
 

@@ -29,6 +29,15 @@ public sealed partial class PhysicsWorld : SceneSystem
     private readonly List<Collider> _colliderScratch = new(64);
     private readonly List<IDynamicTreeProxy> _proxyHits = new(64);
 
+    // PERF: work in proportion to what changed. Bodies whose colliders may need a refit (their transforms, layers
+    // or sizes changed since the last step) and rigid bodies whose steps can change anything (dynamic ones, and
+    // kinematic ones that move or have something pending), each in the order of the body lists, so the refits and
+    // the Jitter calls come in the order a scan of every body would make them.
+    private readonly List<PhysicsBody> _syncQueue = new(64);
+    private readonly List<PhysicsBody> _syncCarry = new(8);
+    private readonly List<PhysicsBody> _stepBodies = new(64);
+    private bool _stepBodiesUnsorted;
+
     private readonly Runtime _runtime;
     private readonly PhysicsSettings _settings;
     private int _matrixVersion;
@@ -85,16 +94,18 @@ public sealed partial class PhysicsWorld : SceneSystem
         StepCount++;
         SyncSettings();
         FlushRefits();
-        SyncColliders(_rigidbodies);
-        SyncColliders(_statics);
-        var bodies = _rigidbodies;
-        for (int i = 0; i < bodies.Count; i++)
+        SyncQueuedColliders();
+        var bodies = PrepareStepBodies();
+        // bodies that join the list during the step (a pose written in a post-step moves a child body) wait for the next one
+        int count = bodies.Count;
+        for (int i = 0; i < count; i++)
             bodies[i].PreStep(dt);
 
         _world.Step(dt, false);
 
-        for (int i = 0; i < bodies.Count; i++)
+        for (int i = 0; i < count; i++)
             bodies[i].PostStep();
+        DropRestingBodies(count);
         GatherContacts();
         DispatchContacts();
     }
@@ -136,6 +147,8 @@ public sealed partial class PhysicsWorld : SceneSystem
 
         foreach (var b in _rigidbodies)
         {
+            b.PoseTransform.RemoveFollower(b);
+            b.InStepList = false;
             b.Rigidbody!.Body = null;
             b.Rigidbody.World = null;
             foreach (var c in b.Colliders)
@@ -148,6 +161,8 @@ public sealed partial class PhysicsWorld : SceneSystem
         }
         _rigidbodies.Clear();
         _statics.Clear();
+        _syncQueue.Clear();
+        _stepBodies.Clear();
         _shapeOwners.Clear();
         ClearPairs();
         _world.Dispose();
@@ -201,14 +216,46 @@ public sealed partial class PhysicsWorld : SceneSystem
         }
     }
 
-    /// <summary>Refits colliders whose transform or layer changed since the last step.</summary>
-    private void SyncColliders(List<PhysicsBody> bodies)
+    internal void QueueSync(PhysicsBody body)
     {
-        // PERF: one int compare per collider when nothing moved; the snake's segments and the level's
-        // statics stay still, so this is the cost of most colliders in most steps.
-        for (int i = 0; i < bodies.Count; i++)
+        if (body.SyncQueued || _disposed)
+            return;
+        body.SyncQueued = true;
+        _syncQueue.Add(body);
+    }
+
+    internal void QueueStep(PhysicsBody body)
+    {
+        if (body.InStepList || body.Rigidbody is null || _disposed)
+            return;
+        body.InStepList = true;
+        _stepBodies.Add(body);
+        _stepBodiesUnsorted = true;
+    }
+
+    private bool Holds(PhysicsBody body)
+    {
+        var list = body.IsStaticCollider ? _statics : _rigidbodies;
+        int i = body.ListIndex;
+        return (uint)i < (uint)list.Count && ReferenceEquals(list[i], body);
+    }
+
+    /// <summary>Refits the colliders whose transform, layer or size changed since the last step (rigid bodies first, then statics, each in list order).</summary>
+    private void SyncQueuedColliders()
+    {
+        var queue = _syncQueue;
+        if (queue.Count == 0)
+            return;
+        if (queue.Count > 1)
+            SortByListOrder(queue);
+        // a refilter can queue further bodies while this runs; they are looked at too
+        for (int i = 0; i < queue.Count; i++)
         {
-            var cs = bodies[i].Colliders;
+            var body = queue[i];
+            body.SyncQueued = false;
+            if (!Holds(body))
+                continue;
+            var cs = body.Colliders;
             for (int k = 0; k < cs.Count; k++)
             {
                 var c = cs[k];
@@ -220,7 +267,87 @@ public sealed partial class PhysicsWorld : SceneSystem
                 if (c.PoseVersion != c.Transform.Version || c.GeometryDirty)
                     Refit(c);
             }
+            // a refilter moves a collider within the list, so one may have been passed over: it waits for the next step
+            for (int k = 0; k < cs.Count; k++)
+            {
+                var c = cs[k];
+                if (c.AppliedLayer != c.GameObject.Layer || c.PoseVersion != c.Transform.Version || c.GeometryDirty)
+                {
+                    _syncCarry.Add(body);
+                    break;
+                }
+            }
         }
+        queue.Clear();
+        foreach (var body in _syncCarry)
+            QueueSync(body);
+        _syncCarry.Clear();
+    }
+
+    /// <summary>The rigid bodies to step, in list order, without the ones that left the world.</summary>
+    private List<PhysicsBody> PrepareStepBodies()
+    {
+        var list = _stepBodies;
+        if (_stepBodiesUnsorted)
+        {
+            _stepBodiesUnsorted = false;
+            int n = 0;
+            for (int i = 0; i < list.Count; i++)
+            {
+                var b = list[i];
+                if (b.World == this && !b.IsStaticCollider && Holds(b))
+                    list[n++] = b;
+                else
+                    b.InStepList = false;
+            }
+            list.RemoveRange(n, list.Count - n);
+            SortByListOrder(list);
+        }
+        return list;
+    }
+
+    /// <summary>Kinematic bodies that came to rest leave the step list (until something about them changes).</summary>
+    private void DropRestingBodies(int stepped)
+    {
+        var list = _stepBodies;
+        int n = 0;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var b = list[i];
+            if (i < stepped && b.Rests && b.IsKinematic)
+            {
+                b.InStepList = false;
+                b.Rests = false;
+                continue;
+            }
+            list[n++] = b;
+        }
+        list.RemoveRange(n, list.Count - n);
+    }
+
+    /// <summary>
+    /// Into the order of a scan of the body lists: rigid bodies, then static colliders, each by list index. An
+    /// insertion sort: the lists are short and nearly in order, and List.Sort allocates a comparison delegate per call.
+    /// </summary>
+    private static void SortByListOrder(List<PhysicsBody> list)
+    {
+        for (int i = 1; i < list.Count; i++)
+        {
+            var b = list[i];
+            int j = i - 1;
+            while (j >= 0 && Before(b, list[j]))
+            {
+                list[j + 1] = list[j];
+                j--;
+            }
+            list[j + 1] = b;
+        }
+    }
+
+    private static bool Before(PhysicsBody a, PhysicsBody b)
+    {
+        bool sa = a.IsStaticCollider, sb = b.IsStaticCollider;
+        return sa != sb ? sb : a.ListIndex < b.ListIndex;
     }
 
     // ---- colliders ----
@@ -230,6 +357,7 @@ public sealed partial class PhysicsWorld : SceneSystem
         if (_disposed || c.World == this)
             return;
         c.World = this;
+        c.Follow();
         c.Shape ??= new ColliderShape(c.CreateShape(), c);
         c.Shape.Owner = c;
         c.GeometryDirty = true;
@@ -261,6 +389,7 @@ public sealed partial class PhysicsWorld : SceneSystem
         else
         {
             c.PoseVersion = -1;
+            c.NeedsSync();
         }
     }
 
@@ -390,7 +519,7 @@ public sealed partial class PhysicsWorld : SceneSystem
         body.Wake();
     }
 
-    private static void RemoveFromList(List<PhysicsBody> list, PhysicsBody body)
+    private void RemoveFromList(List<PhysicsBody> list, PhysicsBody body)
     {
         int i = body.ListIndex;
         if ((uint)i >= (uint)list.Count || !ReferenceEquals(list[i], body))
@@ -405,6 +534,8 @@ public sealed partial class PhysicsWorld : SceneSystem
         }
         list.RemoveAt(last);
         body.ListIndex = -1;
+        // a body moved to another index: the step list is sorted again
+        _stepBodiesUnsorted = true;
     }
 
     /// <summary>Places the collider's shape on its body from the current transforms and sizes.</summary>
@@ -486,6 +617,8 @@ public sealed partial class PhysicsWorld : SceneSystem
         rb.World = this;
         body.ListIndex = _rigidbodies.Count;
         _rigidbodies.Add(body);
+        t.AddFollower(body);
+        QueueStep(body);
         jb.AffectedByGravity = rb.UseGravity;
         body.ApplyDamping();
         body.ApplyMotionType();
@@ -526,6 +659,7 @@ public sealed partial class PhysicsWorld : SceneSystem
         foreach (var c in _colliderScratch)
             Detach(c);
         RemoveFromList(_rigidbodies, body);
+        body.PoseTransform.RemoveFollower(body);
         _world.Remove(body.JBody);
         rb.Body = null;
         rb.World = null;

@@ -12,17 +12,33 @@ public static class Graphics
     /// <summary>Whether a GPU backend is drawing (false headless).</summary>
     public static bool IsAvailable => Device is not null;
 
-    /// <summary>Size of the current run's drawing area in pixels (the window host keeps it current; see <see cref="InputState.SetScreenSize"/>).</summary>
+    // the window's last size, for code that asks when no runtime is current (after the host closed);
+    // process-wide as the one window is
+    private static int s_windowWidth = 1280;
+    private static int s_windowHeight = 720;
+
+    /// <summary>
+    /// Size of the current run's drawing area in pixels (the window host keeps it current; see
+    /// <see cref="InputState.SetScreenSize"/>); with no runtime current, the size the window had last.
+    /// </summary>
     public static int ScreenWidth
     {
-        get => Runtime.Current.Input.ScreenWidth;
+        get => Runtime.HasCurrent ? Runtime.Current.Input.ScreenWidth : s_windowWidth;
         set => Runtime.Current.Input.SetScreenSize(value, ScreenHeight);
     }
 
     public static int ScreenHeight
     {
-        get => Runtime.Current.Input.ScreenHeight;
+        get => Runtime.HasCurrent ? Runtime.Current.Input.ScreenHeight : s_windowHeight;
         set => Runtime.Current.Input.SetScreenSize(ScreenWidth, value);
+    }
+
+    /// <summary>The window host reports the window's size (and gives it to its runtime).</summary>
+    internal static void SetWindowSize(Runtime runtime, int width, int height)
+    {
+        runtime.Input.SetScreenSize(width, height);
+        s_windowWidth = width;
+        s_windowHeight = height;
     }
 
     /// <summary>Draw calls issued in the last rendered frame.</summary>

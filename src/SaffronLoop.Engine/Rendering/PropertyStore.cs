@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace SaffronLoop.Engine;
 
@@ -20,9 +21,11 @@ internal sealed class PropertyStore
     public void SetFloat(int id, float v)
     {
         _floats ??= [];
-        if (_floats.TryGetValue(id, out float old) && old.Equals(v))
+        // PERF: one lookup (the snake sets four floats on every segment every frame)
+        ref float slot = ref CollectionsMarshal.GetValueRefOrAddDefault(_floats, id, out bool exists);
+        if (exists && slot.Equals(v))
             return;
-        _floats[id] = v;
+        slot = v;
         Version++;
     }
 

@@ -71,6 +71,13 @@ public abstract class Renderer : Behaviour
             Overrides.CopyFrom(properties.Store);
     }
 
+    /// <summary>
+    /// Sets one float of this renderer's overrides in place: what <see cref="GetPropertyBlock"/>, a
+    /// <see cref="MaterialPropertyBlock.SetFloat(int, float)"/> and <see cref="SetPropertyBlock"/> would do, without
+    /// copying the whole block in and out (for values that change on many renderers every frame).
+    /// </summary>
+    public void SetPropertyBlockFloat(int nameId, float value) => Overrides.SetFloat(nameId, value);
+
     /// <summary>Box of the drawn geometry in local space.</summary>
     public abstract Bounds LocalBounds { get; }
 

@@ -251,6 +251,7 @@ public sealed class Texture2DArray : Texture
 /// <summary>A colour + depth target that cameras draw into and shaders sample.</summary>
 public sealed class RenderTexture : Texture
 {
+    // the GL context's current target: process-wide, as the context is (see Graphics.Device)
     private static RenderTexture? s_active;
 
     public RenderTexture(int width, int height, int depth = 24)

@@ -16,6 +16,7 @@ public enum FontStyle
 /// </summary>
 public sealed class Font : EngineObject
 {
+    // the system's font file, the same for every runtime of the process (its atlas lives in the GL context)
     private static Font? s_default;
 
     internal Font(string name, FontFace? regular, FontFace? bold)

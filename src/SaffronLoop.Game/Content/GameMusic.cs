@@ -4,7 +4,7 @@ using static SaffronLoop.Game.Content.Synth;
 namespace SaffronLoop.Game.Content;
 
 /// <summary>
-/// The background music: loops of sixteen bars composed in code — chords on a soft pad, a bass line, a
+/// The background music: three loops of sixteen bars composed in code — chords on a soft pad, a bass line, a
 /// melody made from the chords and the scale with its phrases repeated and varied, and a light drum
 /// kit — followed by one bar where the last chord rings out, so one loop hands over to the next gently.
 /// The loops are made once per process, song by song and layer by layer in parallel (a few hundred
@@ -27,6 +27,10 @@ public static class GameMusic
             // Am  F  C  G | Am  F  G  E | Dm  Am  F  G | Am  F  E  Am
             Chords: [[0, 3, 7], [-4, 0, 3], [3, 7, 10], [-2, 2, 5], [0, 3, 7], [-4, 0, 3], [-2, 2, 5], [-5, -1, 2],
                      [5, 8, 12], [0, 3, 7], [-4, 0, 3], [-2, 2, 5], [0, 3, 7], [-4, 0, 3], [-5, -1, 2], [0, 3, 7]]),
+        new Song("Golden Coil", Bpm: 108f, Root: 65, Major: true, Seed: 4242, HalfTime: false,
+            // F  C  Dm  Bb | F  C  Bb  C | Dm  Bb  F  C | Bb  C  F  F
+            Chords: [[0, 4, 7], [-5, -1, 2], [-3, 0, 4], [-7, -3, 0], [0, 4, 7], [-5, -1, 2], [-7, -3, 0], [-5, -1, 2],
+                     [-3, 0, 4], [-7, -3, 0], [0, 4, 7], [-5, -1, 2], [-7, -3, 0], [-5, -1, 2], [0, 4, 7], [0, 4, 7]]),
     ];
 
     private static readonly Lazy<float[][]> s_rendered = new(LoadOrRender, LazyThreadSafetyMode.ExecutionAndPublication);
@@ -45,7 +49,18 @@ public static class GameMusic
         if (s_rendered.IsValueCreated)
             return;
         s_cacheFolder ??= cacheFolder;
-        ThreadPool.QueueUserWorkItem(static _ => _ = s_rendered.Value);
+        ThreadPool.QueueUserWorkItem(static _ =>
+        {
+            try
+            {
+                _ = s_rendered.Value;
+            }
+            catch (Exception)
+            {
+                // the lazy value keeps the failure: the scene that asks for the music gets it on the main
+                // thread, where it is logged; here it would end the process
+            }
+        });
     }
 
     /// <summary>The music clips for the running engine (made on first use if no warm-up did it).</summary>

@@ -40,7 +40,7 @@ public static class GemMeshes
             [new(0f, -0.12f), new(0.16f, 0f), new(0.16f, 0.025f, 0.5f), new(0.12f, 0.08f), new(0.08f, 0.1f, 0.5f)], new Color(1f, 0.78f, 0.14f)),
         // a clear round brilliant for a gem without an effect
         _ => new Cut("Diamond", 8,
-            [new(0f, -0.15f), new(0.16f, 0f), new(0.16f, 0.025f, 0.5f), new(0.12f, 0.08f), new(0.08f, 0.11f, 0.5f)], new Color(0.9f, 0.95f, 1f)),
+            [new(0f, -0.15f), new(0.16f, 0f), new(0.16f, 0.025f, 0.5f), new(0.12f, 0.08f), new(0.08f, 0.11f, 0.5f)], new Color(0.58f, 0.66f, 0.76f)),
     };
 
     /// <summary>The gem body of <paramref name="function"/>, resting <see cref="FloatHeight"/> above its origin.</summary>

@@ -56,13 +56,18 @@ public static class PropTextures
         return new Color(color.R * k, color.G * k, color.B * k, 1f);
     });
 
+    /// <summary>A texture of <paramref name="size"/>² pixels shaded by <paramref name="shade"/>, which must be a pure function (rows run in parallel).</summary>
     internal static Texture2D Make(string name, int size, Func<float, float, Color> shade)
     {
         var texture = new Texture2D(size, size) { Name = name, WrapMode = TextureWrapMode.Repeat, FilterMode = FilterMode.Trilinear };
         var pixels = new Color[size * size];
-        for (int y = 0; y < size; y++)
+        // PERF: built at every load (the meadow took 52 ms on one core); the shades are pure functions of (u, v),
+        // so rows are shaded in parallel and the picture is the same
+        Parallel.For(0, size, y =>
+        {
             for (int x = 0; x < size; x++)
                 pixels[y * size + x] = shade((x + 0.5f) / size, (y + 0.5f) / size);
+        });
         texture.SetPixels(pixels);
         texture.Apply();
         return texture;

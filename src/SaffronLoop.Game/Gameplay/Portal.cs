@@ -57,6 +57,10 @@ public class Portal : Behaviour
     // PERF: one block reused for colouring the stones
     private readonly MaterialPropertyBlock _block = new();
 
+    // the children marked static in the scene (the stones): lethal only while the gate stands
+    private GameObject[] _solidStones = [];
+    private bool _stonesSolid = true;
+
     internal float Shown => _shown;
 
     internal SnakeScript? EnteringSnake => _snake;
@@ -68,6 +72,8 @@ public class Portal : Behaviour
     internal Vector3 OriginalPosition => _originalPosition;
 
     internal Vector3 HiddenPosition => _hiddenPosition;
+
+    internal bool StonesSolid => _stonesSolid;
 
     protected override void Start()
     {
@@ -84,6 +90,32 @@ public class Portal : Behaviour
             PlayOnce(AppearSound);
         }
         ColourStones();
+        FindSolidStones();
+        SetStonesSolid(false);
+    }
+
+    private void FindSolidStones()
+    {
+        Transform t = Transform;
+        var stones = new List<GameObject>();
+        for (int i = 0; i < t.ChildCount; i++)
+        {
+            GameObject child = t.GetChild(i).GameObject;
+            if (child.IsStatic)
+                stones.Add(child);
+        }
+        _solidStones = [.. stones];
+    }
+
+    // A gate on the move is harmless: rising out of the ground where the snake crawls, its stones
+    // would sweep into the head and kill it with no warning.
+    private void SetStonesSolid(bool solid)
+    {
+        if (_stonesSolid == solid)
+            return;
+        _stonesSolid = solid;
+        foreach (GameObject stone in _solidStones)
+            stone.IsStatic = solid;
     }
 
     private void ColourStones()
@@ -120,6 +152,7 @@ public class Portal : Behaviour
         _shown = MathUtil.MoveTowards(_shown, target, Time.DeltaTime);
         Transform t = Transform;
         t.Position = _hiddenPosition + (_originalPosition - _hiddenPosition) * Math.Clamp(_shown, 0f, 1f);
+        SetStonesSolid(_shown >= 1f);
 
         // a gate wanted up stays out even in a frame of no game time (it has not started rising yet)
         if (_shown <= 0f && !IsShown)
@@ -159,8 +192,9 @@ public class Portal : Behaviour
     internal void OnEnterPortal(SnakeScript snake)
     {
         ArgumentNullException.ThrowIfNull(snake);
-        // a sinking gate takes no one: the next round's snake starts inside its box
-        if (!IsShown)
+        // a sinking gate takes no one: the next round's snake starts inside its box; nor does it take
+        // a dead snake, whose game has already ended
+        if (!IsShown || snake.IsDead)
             return;
         if (Interlocked.CompareExchange(ref _snake, snake, null) is not null)
             return;

@@ -13,11 +13,6 @@ public sealed partial class SnakeSegment
     private static readonly int s_lengthId = Shader.PropertyToID(SnakeBodyShader.Length);
     private static readonly int s_snakeSizeId = Shader.PropertyToID(SnakeBodyShader.SnakeSize);
 
-    // PERF: one scratch block for every segment (per thread, see SnakeBody's buffers): the renderer's values
-    // are read into it, changed and written back.
-    [ThreadStatic]
-    private static MaterialPropertyBlock? s_block;
-
     private readonly MeshRenderer? _renderer;
 
     /// <summary>Counts mesh rebuilds on this thread (benchmarks and tests check that only dirty segments rebuild).</summary>
@@ -67,13 +62,23 @@ public sealed partial class SnakeSegment
 
     private void SetShaderValues(double dstFromTail, double textureOffset, double length, float snakeSize)
     {
-        var block = s_block ??= new MaterialPropertyBlock();
+        // PERF: the distance from the tail changes on every segment every frame (the tail moves), the others
+        // rarely: each value is set in the renderer's overrides in place, and one equal to the value last set
+        // (only this segment sets them) costs no lookup at all
         var renderer = _renderer!;
-        renderer.GetPropertyBlock(block);
-        block.SetFloat(s_dstFromTailId, (float)dstFromTail);
-        block.SetFloat(s_textureOffsetId, (float)textureOffset);
-        block.SetFloat(s_lengthId, (float)length);
-        block.SetFloat(s_snakeSizeId, snakeSize);
-        renderer.SetPropertyBlock(block);
+        float dst = (float)dstFromTail, offset = (float)textureOffset, len = (float)length;
+        bool all = !_shaderValuesSet;
+        _shaderValuesSet = true;
+        if (all || !dst.Equals(_shownDstFromTail))
+            renderer.SetPropertyBlockFloat(s_dstFromTailId, _shownDstFromTail = dst);
+        if (all || !offset.Equals(_shownTextureOffset))
+            renderer.SetPropertyBlockFloat(s_textureOffsetId, _shownTextureOffset = offset);
+        if (all || !len.Equals(_shownLength))
+            renderer.SetPropertyBlockFloat(s_lengthId, _shownLength = len);
+        if (all || !snakeSize.Equals(_shownSnakeSize))
+            renderer.SetPropertyBlockFloat(s_snakeSizeId, _shownSnakeSize = snakeSize);
     }
+
+    private bool _shaderValuesSet;
+    private float _shownDstFromTail, _shownTextureOffset, _shownLength, _shownSnakeSize;
 }

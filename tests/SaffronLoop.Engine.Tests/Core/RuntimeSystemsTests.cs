@@ -106,7 +106,12 @@ public class RuntimeSystemsTests
             PhysicsApi.IgnoreLayerCollision(3, 4);
             Runtime.Current.Layers.SetName(9, "Crates");
         }
+        // with no runtime current the screen is the window's last size, not an error (a benchmark reads it after closing)
+        Assert.False(Runtime.HasCurrent);
+        Assert.True(Graphics.ScreenWidth > 0 && Graphics.ScreenHeight > 0);
         using var next = new HeadlessHost();
+        next.Runtime.Input.SetScreenSize(800, 600);
+        Assert.Equal((800, 600), (Screen.Width, Screen.Height));
         Assert.False(RenderSettings.Fog);
         Assert.Equal(LightingSettings.DefaultFogDensity, RenderSettings.FogDensity);
         Assert.Equal(new Vector3(0, -9.81f, 0), PhysicsApi.Gravity);

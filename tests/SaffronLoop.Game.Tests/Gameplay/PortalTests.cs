@@ -151,16 +151,45 @@ public class PortalTests
     }
 
     [Fact]
-    public void AnEntryWhileASnakeIsDrawnInIsIgnored()
+    public void AnEntryWhileASnakeIsDrawnInOrOfADeadSnakeIsIgnored()
     {
         using var kit = WithPortal(out var portal, shown: true);
         kit.Host.Step(60);
+        var dead = SnakeObject.SnakeTestKit.NewSnake(new Vector3(-5f, 0f, 0f), host: kit.Host);
+        dead.Kill();
+        portal.OnEnterPortal(dead);
+        Assert.Null(portal.EnteringSnake);          // its game is over: no round to finish
+
         portal.OnEnterPortal(kit.Snake);
         var other = SnakeObject.SnakeTestKit.NewSnake(new Vector3(5f, 0f, 0f), host: kit.Host);
         portal.OnEnterPortal(other);
         Assert.Same(kit.Snake, portal.EnteringSnake);
         Assert.True(other.IsAlive);
         Assert.Equal(1, kit.Log.Infos.Count(l => l == "head inside portal"));
+    }
+
+    [Fact]
+    public void TheStonesAreHarmlessWhileTheGateMovesAndSolidOnceItStands()
+    {
+        // the snake crawls along the gate's line, through where its stones will stand, just behind the entry box
+        using var kit = new GemPortalKit(snakeAt: new Vector3(-3f, 0f, 3.22f), heading: 90, before: _ => PortalContent.Create(new Vector3(0f, 0f, 3f), 0f));
+        var portal = EngineObject.FindObjectOfType<Portal>(includeInactive: true)!;
+        kit.Snake.SnakeSpeed = 1.2;
+        kit.Host.RunUntil(() => kit.Snake.HeadPosition.X > -1.6f, 3 * 60);
+        kit.Game.ShowPortal();
+        kit.Host.Step(61);
+        // the stone rose through the head's path without killing it
+        Assert.True(kit.Snake.IsAlive, string.Join(" | ", kit.Log.Infos));
+        Assert.True(portal.StonesSolid);
+        Assert.True(kit.Snake.HeadPosition.X > -0.6f);
+
+        // risen, the far stone stops the snake as any rock would
+        Assert.True(kit.Host.RunUntil(() => kit.Snake.IsDead, 3 * 60));
+        Assert.Contains("Snake hit StandingStoneRight!", kit.Log.Infos);
+
+        kit.Game.HidePortal();
+        kit.Host.Step();
+        Assert.False(portal.StonesSolid);
     }
 
     [Theory]

@@ -13,6 +13,7 @@ namespace SaffronLoop.Engine;
 /// </summary>
 public static unsafe class UIRenderer
 {
+    // GPU copies of textures and the draw scratch: process-wide, as the GL context they live in is
     private static readonly Dictionary<Texture2D, CachedTexture> s_textures = new(ReferenceEqualityComparer.Instance);
     private static readonly List<Texture2D> s_purge = new(8);
     private static readonly float[] s_matrix = new float[16];
