@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using SaffronLoop.Engine;
+using SaffronLoop.Game.Ads;
 using SaffronLoop.Game.Menu;
 using SaffronLoop.Game.Progress;
 
@@ -45,7 +46,7 @@ public partial class Game
         else
         {
             GameMenu?.ShowEndGameMenu(endGameScoreText, _achievements, Score);
-            await PrepareRewindAfterDeathAsync();
+            await PrepareRewindButtonAsync(true);
         }
         OnGameEnded?.Invoke(this, EventArgs.Empty);
     }
@@ -107,8 +108,8 @@ public partial class Game
         if (Time.TimeScale == 0f)
             ResumeGame();
         CloseGame();
-        if (UserStats.ShouldPlayInterstitialAd())
-            await ShowInterstitialAsync();
+        if (UserStats.ShouldPlayInterstitialAd() && RewardController is { } rewards)
+            await rewards.ShowReward(RewardController.AdUnitId_Interstitial, false);
         LoadMainMenu();
     }
 
@@ -179,10 +180,7 @@ public partial class Game
         });
     }
 
-    // ---- what the game flow asks of the rewind button, the leaderboard client, the ads and the loader ----
-
-    /// <summary>Readies the rewind button after a death; the end of the game is announced when it is done.</summary>
-    private Task PrepareRewindAfterDeathAsync() => Task.CompletedTask;
+    // ---- what the game flow asks of the leaderboard client and the loader ----
 
     /// <summary>Reports a closed game to the leaderboard (board: the scene's name; no kills, no suicides).</summary>
     private void ReportGame(double seconds, double length, DateTime started, int apples)
@@ -190,9 +188,6 @@ public partial class Game
         Runtime.Current.Log.Info(string.Format(CultureInfo.InvariantCulture,
             "game report of {0} points ({1:0.##} s, length {2:0.##}, started {3:O}) waits for the leaderboard client", apples, seconds, length, started));
     }
-
-    /// <summary>The interstitial ad of a quit; its result does not matter.</summary>
-    private static Task ShowInterstitialAsync() => Task.CompletedTask;
 
     /// <summary>Loads <paramref name="level"/> anew.</summary>
     private static void LoadLevelAgain(Level level) =>

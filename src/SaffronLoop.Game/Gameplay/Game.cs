@@ -498,14 +498,6 @@ public partial class Game : Behaviour
         _snakeContinueDirection360 = direction360;
     }
 
-    // ---- game flow ----
-
-    /// <summary>The rewind button.</summary>
-    public void RewindGame() => throw new NotImplementedException("The rewind comes with the rewind control.");
-
-    /// <summary>Called by the rewind control when the rewind ends.</summary>
-    public void EndRewindGame() => throw new NotImplementedException("The rewind comes with the rewind control.");
-
     /// <summary>The eating rhythm: how long since the points last changed, and how many quick eating events in a row.</summary>
     public sealed class FastEaterState
     {

@@ -124,7 +124,7 @@ public static class TerrariumScene
     private static HudArt Art() => new()
     {
         Panel = HudSprites.Get(HudIcon.Panel),
-        Check = HudSprites.Get(HudIcon.Check),
+        Check = HudSprites.Get(HudIcon.CheckEmpty),
         Sound = HudSprites.Get(HudIcon.SoundOn),
         Gem = HudSprites.Get(HudIcon.GemNone),
         Star = HudSprites.Get(HudIcon.Star),

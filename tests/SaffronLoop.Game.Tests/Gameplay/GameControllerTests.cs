@@ -204,13 +204,4 @@ public class GameControllerTests
         Assert.Equal(2, lines.Length);
         Assert.All(lines, l => Assert.Equal((1.2f, 1.5f), (l.Scale, l.TimeOut)));
     }
-
-    [Fact]
-    public void OperationsOfTheGameFlowStillToComeSayNotImplemented()
-    {
-        using var f = new GameFixture();
-        f.Host.Step();
-        Assert.Throws<NotImplementedException>(f.Game.RewindGame);
-        Assert.Throws<NotImplementedException>(f.Game.EndRewindGame);
-    }
 }

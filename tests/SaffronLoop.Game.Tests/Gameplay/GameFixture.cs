@@ -44,6 +44,9 @@ internal sealed class GameFixture : IDisposable
         star.GameObject.RectTransform!.AnchoredPosition = new Vector2(-40f, -20f);
         HudFixture.Element(hud, UITagEnum.SubTitle, "subtitle", active: false);
         MuteButton = HudFixture.Element(hud, UITagEnum.MuteUnmuteButton, "mute", active: false);
+        // a death prepares the rewind button: the level has one, with its count
+        RewindButton = HudFixture.Element(hud, UITagEnum.RewindButton, "rewind", active: false);
+        HudFixture.Element(hud, UITagEnum.RewindDetailsText, "rewinds left", active: false);
 
         Bar = new GameObject("bar").AddComponent<ProgressScript>();
         Bar.Checkmarks = [.. Enumerable.Range(0, 4).Select(i => HudFixture.Element(hud, UITagEnum.None, "check" + i))];
@@ -101,6 +104,8 @@ internal sealed class GameFixture : IDisposable
     public AudioController Audio { get; }
 
     public UITag MuteButton { get; }
+
+    public UITag RewindButton { get; }
 
     public Sprite StarSprite { get; }
 
