@@ -92,7 +92,7 @@ public class GameControllerTests
     [Fact]
     public void ADeathEndsTheGameOnceAndHidesTheHud()
     {
-        using var f = new GameFixture();
+        using var f = new GameFixture(withRewindButton: true);
         f.Host.Step();
         int ended = 0;
         f.Game.OnGameEnded += (s, _) => ended += s == f.Game ? 1 : 100;

@@ -18,7 +18,7 @@ internal sealed class MenuFixture : IDisposable
 
     public MenuFixture(int frames = 1, float frame = 1f / 60f)
     {
-        Game = new GameFixture(pointsInScene: 0, frame: frame);
+        Game = new GameFixture(pointsInScene: 0, frame: frame, withRewindButton: true);
         Screens = new GameObject("screens").AddComponent<MenuScreenManager>();
         var camera = new GameObject("camera") { Tag = "MainCamera" }.AddComponent<Camera>();
         Frost = camera.GameObject.AddComponent<FrostEffect>();
