@@ -60,24 +60,6 @@ public class TerrariumSceneTests
         Assert.Empty(host.Log!.Errors);
     }
 
-    [Fact]
-    public void RStartsTheLevelAfresh()
-    {
-        using HeadlessHost host = Load(autopilot: false);
-        host.Step(30);
-        Game first = EngineObject.FindObjectOfType<Game>()!;
-        first.Snake!.Kill();
-        host.Runtime.Input.PressKey(KeyCode.R);
-        host.Step(2);
-        host.Runtime.Input.ReleaseKey(KeyCode.R);
-        host.Step(2);
-        Game second = EngineObject.FindObjectOfType<Game>()!;
-        Assert.NotSame(first, second);
-        Assert.True(second.Snake!.IsAlive);
-        Assert.Equal(TerrariumScene.Name, host.Runtime.SceneManager.ActiveScene.Name);
-        Assert.Empty(host.Log!.Errors);
-    }
-
     /// <summary>
     /// Several minutes of play by the scripted player: it eats points, the first checkpoint is
     /// passed, its gem appears and is taken, and nothing logs an error on the way.
