@@ -13,6 +13,7 @@ public static class Program
         ("render", RenderBench.Run, "the Playground scene in a window (needs a display)"),
         ("physics", PhysicsBench.Run, "rigid bodies and the snake's kinematic queries"),
         ("playground", PlaygroundBench.Run, "the two snake playgrounds headless: props and snake"),
+        ("level", LevelBench.Run, "the Terrarium level played by the autopilot: headless, then in a window (needs a display)"),
         ("server", ServerBench.Run, "the leaderboard server under a 20 s loopback load of reads and posts"),
     ];
 

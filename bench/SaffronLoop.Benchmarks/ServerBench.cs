@@ -2,14 +2,14 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Net;
 using System.Text;
-using Microsoft.Extensions.DependencyInjection;
 using SaffronLoop.Leaderboard;
 using SaffronLoop.Leaderboard.Storage;
 
 namespace SaffronLoop.Benchmarks;
 
 /// <summary>
-/// The leaderboard server under a loopback load: the real server (Kestrel, SQLite in a temporary folder) on
+/// The leaderboard server under a loopback load: the real server (Kestrel, SQLite in a temporary folder, or
+/// the PostgreSQL database given with --postgres CONNECTION) on
 /// 127.0.0.1 and a port of its own, and concurrent clients sending nine high-score reads to one post, exactly as
 /// the game forms them, for a fixed time after a warm-up. Reports requests per second (overall, and median with
 /// p10–p90 over rounds), p50/p99 latency, errors, and posts answered as stored but missing from the store.
@@ -27,35 +27,42 @@ public static class ServerBench
         int rounds = Measure.IntArg(args, "--rounds", 5, Measure.MinRounds);
         int roundSeconds = Measure.IntArg(args, "--round-seconds", 4);
         int clients = Measure.IntArg(args, "--clients", 8);
-        return RunAsync(rounds, roundSeconds, clients).GetAwaiter().GetResult();
+        // one post in every N requests (10: nine reads to one post)
+        int postEvery = Measure.IntArg(args, "--post-every", 10);
+        int pg = Array.IndexOf(args, "--postgres");
+        string? postgres = pg >= 0 && pg + 1 < args.Length ? args[pg + 1] : null;
+        return RunAsync(rounds, roundSeconds, clients, postEvery, postgres).GetAwaiter().GetResult();
     }
 
-    private static async Task<int> RunAsync(int rounds, int roundSeconds, int clients)
+    private static async Task<int> RunAsync(int rounds, int roundSeconds, int clients, int postEvery, string? postgres)
     {
         string dataDir = Path.Combine(Path.GetTempPath(), "saffron-bench-server-" + Guid.NewGuid().ToString("N"));
-        var app = LeaderboardServer.Build(
+        List<string> serverArgs =
         [
             "--data-dir", dataDir,
             "--urls", "http://127.0.0.1:0",
             "--rate-limit-for", "127.0.0.1=100000000",
             "--Logging:LogLevel:Default=Warning",
-            "--Logging:LogLevel:Microsoft.Hosting.Lifetime=Warning",
-        ]);
+            "--Logging:LogLevel:Microsoft.Hosting.Lifetime=Information",
+            "--Logging:Console:FormatterName=simple",
+        ];
+        if (postgres is not null)
+            serverArgs.AddRange(["--postgres", postgres]);
+        using var server = StartServer(serverArgs);
         try
         {
-            await app.StartAsync();
-            var store = app.Services.GetRequiredService<IScoreStore>();
-            var baseUri = new Uri(app.Urls.First());
+            var baseUri = await ListeningAddressAsync(server);
             if (!IPAddress.IsLoopback(IPAddress.Parse(baseUri.Host)))
                 throw new InvalidOperationException("the load runs against loopback only");
-            Figures.Note($"server: {baseUri}, SQLite in {dataDir}; the post rate limit is raised to 100,000,000 a minute for 127.0.0.1 "
-                + "(the load's only address) and request logs are off");
+            await using IScoreStore store = postgres is null ? new SqliteScoreStore(dataDir) : new PostgresScoreStore(postgres);
+            Figures.Note($"server: process {server.Id} on {baseUri}, {store.Description}; the post rate limit is raised to 100,000,000 "
+                + "a minute for 127.0.0.1 (the load's only address) and request logs are off");
 
             using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = clients, UseProxy = false })
             {
                 BaseAddress = baseUri,
             };
-            var load = new Load(http, clients);
+            var load = new Load(http, clients, postEvery);
             await load.SeedAsync(SeedPlayers);
             long seeded = await store.CountAsync(Level, default);
 
@@ -65,6 +72,9 @@ public static class ServerBench
             load.Reset();
 
             var perRound = new List<double>();
+            server.Refresh();
+            var serverCpu0 = server.TotalProcessorTime;
+            var clientCpu0 = Process.GetCurrentProcess().TotalProcessorTime;
             var total = Stopwatch.StartNew();
             for (int r = 0; r < rounds && load.Requests < MaxRequests; r++)
             {
@@ -74,18 +84,24 @@ public static class ServerBench
                 perRound.Add((load.Requests - before) / sw.Elapsed.TotalSeconds);
             }
             double seconds = total.Elapsed.TotalSeconds;
+            server.Refresh();
+            double serverCpuUs = (server.TotalProcessorTime - serverCpu0).TotalMicroseconds / load.Requests;
+            double clientCpuUs = (Process.GetCurrentProcess().TotalProcessorTime - clientCpu0).TotalMicroseconds / load.Requests;
+            var board = await http.GetStringAsync(LeaderboardUrls.Highscore(365, Level));
 
+            // counted after a hard kill: a post answered as stored must be on disk already
+            server.Kill(entireProcessTree: true);
+            await server.WaitForExitAsync();
             long stored = await store.CountAsync(Level, default) - seeded;
             long lost = load.PostsStored + load.WarmPostsStored - stored;
             var latencies = load.LatenciesMs();
-            var board = await http.GetStringAsync(LeaderboardUrls.Highscore(365, Level));
 
             // what every read would cost without the cached boards: the store's query over all the games posted
             var queryMs = new List<double>();
             for (int i = 0; i < 20; i++)
             {
                 long q0 = Stopwatch.GetTimestamp();
-                await store.BestAsync(Level, DateTime.UtcNow.AddDays(-365), HighScoreBoards.Size, default);
+                await store.BestAsync(Level, DateTime.UtcNow.AddDays(-365), 100, default);
                 queryMs.Add(Stopwatch.GetElapsedTime(q0).TotalMilliseconds);
             }
 
@@ -93,11 +109,14 @@ public static class ServerBench
                 $"server: {clients} clients, {rounds} rounds of {roundSeconds} s, {load.Requests} requests ({load.Reads} reads, {load.Posts} posts) in {seconds:0.0} s"));
             Figures.Print("server-rps", load.Requests / seconds, "0");
             Figures.Print("server-rps-per-round", Spread.Of(perRound), "0");
-            Figures.Print("server-p50-ms", Spread.Percentile(latencies, 0.50), "0.000");
-            Figures.Print("server-p99-ms", Spread.Percentile(latencies, 0.99), "0.000");
-            Figures.Print("server-read-p99-ms", Spread.Percentile(load.LatenciesMs(posts: false), 0.99), "0.000");
-            Figures.Print("server-post-p50-ms", Spread.Percentile(load.LatenciesMs(posts: true), 0.50), "0.000");
-            Figures.Print("server-post-p99-ms", Spread.Percentile(load.LatenciesMs(posts: true), 0.99), "0.000");
+            Figures.Print("server-p50-ms", Percentile(latencies, 0.50), "0.000");
+            Figures.Print("server-p99-ms", Percentile(latencies, 0.99), "0.000");
+            Figures.Print("server-read-p99-ms", Percentile(load.LatenciesMs(posts: false), 0.99), "0.000");
+            Figures.Print("server-post-p50-ms", Percentile(load.LatenciesMs(posts: true), 0.50), "0.000");
+            Figures.Print("server-post-p99-ms", Percentile(load.LatenciesMs(posts: true), 0.99), "0.000");
+            // processor time per request, all threads: what the work costs whatever else the machine is doing
+            Figures.Print("server-cpu-us-per-request", serverCpuUs, "0.0");
+            Figures.Print("server-client-cpu-us-per-request", clientCpuUs, "0.0");
             Figures.Print("server-errors", load.Errors, "0");
             Figures.Print("server-lost", lost, "0");
             Figures.Print("server-posts-stored", stored, "0");
@@ -108,17 +127,59 @@ public static class ServerBench
         }
         finally
         {
-            await app.StopAsync();
-            await app.DisposeAsync();
+            if (!server.HasExited)
+            {
+                server.Kill(entireProcessTree: true);
+                await server.WaitForExitAsync();
+            }
             try
             {
                 Directory.Delete(dataDir, recursive: true);
             }
-            catch (IOException)
+            catch (DirectoryNotFoundException)
             {
             }
         }
     }
+
+    /// <summary>
+    /// The server as it runs for real: its own process (with its own runtime settings, server GC among them),
+    /// started from the copy next to this program.
+    /// </summary>
+    private static Process StartServer(IEnumerable<string> args)
+    {
+        var start = new ProcessStartInfo(Environment.ProcessPath is { } host && Path.GetFileNameWithoutExtension(host) == "dotnet" ? host : "dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        start.ArgumentList.Add("exec");
+        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "SaffronLoop.Leaderboard.dll"));
+        foreach (var arg in args)
+            start.ArgumentList.Add(arg);
+        return Process.Start(start) ?? throw new InvalidOperationException("the server did not start");
+    }
+
+    /// <summary>Reads the server's log until it names its port (it listens on port 0), then keeps draining it.</summary>
+    private static async Task<Uri> ListeningAddressAsync(Process server)
+    {
+        const string marker = "Now listening on: ";
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(60));
+        _ = server.StandardError.ReadToEndAsync(timeout.Token);
+        while (await server.StandardOutput.ReadLineAsync(timeout.Token) is { } line)
+        {
+            int at = line.IndexOf(marker, StringComparison.Ordinal);
+            if (at >= 0)
+            {
+                _ = server.StandardOutput.ReadToEndAsync();
+                return new Uri(line[(at + marker.Length)..].Trim());
+            }
+        }
+        throw new InvalidOperationException($"the server ended without listening (exit code {server.ExitCode})");
+    }
+
+    private static double Percentile(double[] sorted, double p) => sorted.Length == 0 ? double.NaN : Spread.Percentile(sorted, p);
 
     private static int CountEntries(string board) => board.Split("\"points\":").Length - 1;
 
@@ -132,7 +193,7 @@ public static class ServerBench
             => string.Create(CultureInfo.InvariantCulture, $"api/saffronloop/update?levelId={level}&name={WireFormat.Encode(name)}");
     }
 
-    private sealed class Load(HttpClient http, int clients)
+    private sealed class Load(HttpClient http, int clients, int postEvery)
     {
         private static readonly DateTime s_started = DateTime.UtcNow.AddHours(-2);
         private readonly List<long>[] _latencies = Enumerable.Range(0, clients).Select(_ => new List<long>(1 << 16)).ToArray();
@@ -186,7 +247,7 @@ public static class ServerBench
             {
                 long t0 = Stopwatch.GetTimestamp();
                 bool ok;
-                bool post = i % 10 == 9;
+                bool post = i % postEvery == postEvery - 1;
                 if (post)
                 {
                     Interlocked.Increment(ref _posts);

@@ -1,4 +1,5 @@
 using SaffronLoop.Engine;
+using SaffronLoop.Game.Ads;
 using SaffronLoop.Game.Content;
 using SaffronLoop.Game.Scenes;
 
@@ -12,12 +13,17 @@ public static class Program
     /// <summary>The game's own option (the engine's options are parsed by <see cref="HostOptions"/>).</summary>
     public const string AutopilotOption = "--autopilot";
 
+    /// <summary>The game's option that makes the house ads fail: --ads fill|nofill|offline|fail-show.</summary>
+    public const string AdsOption = "--ads";
+
     public static int Main(string[] args)
     {
         HostOptions options;
         bool autopilot = args.Contains(AutopilotOption);
+        HouseAdsMode ads;
         try
         {
+            args = TakeAdsOption(args, out ads);
             options = HostOptions.Parse([.. args.Where(a => a != AutopilotOption)]);
         }
         catch (HostOptionsException e)
@@ -29,6 +35,7 @@ public static class Program
         {
             Console.Out.WriteLine(HostOptions.Usage);
             Console.Out.WriteLine("  --autopilot        a scripted player steers the level's snake");
+            Console.Out.WriteLine("  --ads MODE         house ads: fill (default), nofill, offline or fail-show");
             Console.Out.WriteLine("scenes: " + string.Join(", ", GameScenes.Names()));
             return 0;
         }
@@ -69,6 +76,7 @@ public static class Program
         using (session)
         {
             session.Runtime.GetSystem<AutopilotSwitch>().Enabled = autopilot;
+            session.Runtime.SetSystem<IAdvertisingSdk>(new HouseAdsProvider(ads));
             // the music takes a moment to compose: start on it while the window and the scene come up
             GameMusic.WarmUp(session.Runtime.DataFolder);
             try
@@ -88,6 +96,35 @@ public static class Program
                 return 1;
             }
         }
+    }
+
+    /// <summary>Takes --ads MODE (or --ads=MODE) out of <paramref name="args"/>; the mode is fill when it is not given.</summary>
+    internal static string[] TakeAdsOption(string[] args, out HouseAdsMode mode)
+    {
+        mode = HouseAdsMode.Fill;
+        var rest = new List<string>(args.Length);
+        for (int i = 0; i < args.Length; i++)
+        {
+            string? value = null;
+            if (args[i] == AdsOption)
+            {
+                if (i + 1 >= args.Length)
+                    throw new HostOptionsException($"option '{AdsOption}' needs a value: fill, nofill, offline or fail-show");
+                value = args[++i];
+            }
+            else if (args[i].StartsWith(AdsOption + "=", StringComparison.Ordinal))
+            {
+                value = args[i][(AdsOption.Length + 1)..];
+            }
+            if (value is null)
+            {
+                rest.Add(args[i]);
+                continue;
+            }
+            mode = HouseAdsProvider.ParseMode(value)
+                ?? throw new HostOptionsException($"option '{AdsOption}' needs fill, nofill, offline or fail-show, not '{value}'");
+        }
+        return [.. rest];
     }
 
     /// <summary>Opens the window over the session's runtime, loads <paramref name="scene"/> and runs until the window closes or the session stops.</summary>

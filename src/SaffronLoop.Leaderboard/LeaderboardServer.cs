@@ -8,6 +8,7 @@ using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.Extensions.Configuration.Memory;
 using Microsoft.Extensions.DependencyInjection.Extensions;
 using Microsoft.Extensions.Diagnostics.HealthChecks;
+using Microsoft.Extensions.Logging.Console;
 using SaffronLoop.Leaderboard.Storage;
 
 namespace SaffronLoop.Leaderboard;
@@ -35,9 +36,6 @@ internal static partial class LeaderboardServer
         ["Logging:LogLevel:Microsoft.AspNetCore"] = "Warning",
         ["Logging:LogLevel:Microsoft.Hosting.Lifetime"] = "Information",
         ["Logging:Console:FormatterName"] = "json",
-        ["Logging:Console:FormatterOptions:UseUtcTimestamp"] = "true",
-        ["Logging:Console:FormatterOptions:TimestampFormat"] = "yyyy-MM-ddTHH:mm:ss.fffZ",
-        ["Logging:Console:FormatterOptions:SingleLine"] = "true",
     };
 
     /// <summary>
@@ -52,6 +50,18 @@ internal static partial class LeaderboardServer
         builder.Configuration.Sources.Insert(0, new MemoryConfigurationSource { InitialData = s_defaults });
         builder.Configuration.AddEnvironmentVariables("SAFFRONLOOP_");
         builder.Configuration.AddCommandLine(args, ServerSettings.Switches.ToDictionary());
+        // per formatter (AddJsonConsole and AddSimpleConsole would also pick the formatter, overriding the setting)
+        builder.Services.Configure<JsonConsoleFormatterOptions>(o =>
+        {
+            o.UseUtcTimestamp = true;
+            o.TimestampFormat = "yyyy-MM-ddTHH:mm:ss.fffZ";
+        });
+        builder.Services.Configure<SimpleConsoleFormatterOptions>(o =>
+        {
+            o.UseUtcTimestamp = true;
+            o.TimestampFormat = "yyyy-MM-ddTHH:mm:ss.fffZ ";
+            o.SingleLine = true;
+        });
         configure?.Invoke(builder);
 
         var settings = ServerSettings.From(builder.Configuration);
@@ -253,15 +263,21 @@ internal static partial class LeaderboardServer
         finally
         {
             int status = failed && !context.Response.HasStarted ? StatusCodes.Status500InternalServerError : context.Response.StatusCode;
-            double ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
-            // the path re-escaped: a decoded one could carry line breaks into a plain-text log
-            string path = context.Request.Path.ToUriComponent();
-            string remote = context.Connection.RemoteIpAddress?.ToString() ?? "-";
-            if (status >= 500)
-                LogFailed(log, context.Request.Method, path, status, ms, remote);
-            else
-                LogAnswered(log, context.Request.Method, path, status, ms, remote);
+            if (log.IsEnabled(status >= 500 ? LogLevel.Error : LogLevel.Information))
+                LogOne(context, log, status, start);
         }
+    }
+
+    private static void LogOne(HttpContext context, ILogger log, int status, long start)
+    {
+        double ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        // the path re-escaped: a decoded one could carry line breaks into a plain-text log
+        string path = context.Request.Path.ToUriComponent();
+        string remote = context.Connection.RemoteIpAddress?.ToString() ?? "-";
+        if (status >= 500)
+            LogFailed(log, context.Request.Method, path, status, ms, remote);
+        else
+            LogAnswered(log, context.Request.Method, path, status, ms, remote);
     }
 
     [LoggerMessage(EventId = 1, Level = LogLevel.Information, Message = "{Method} {Path} {Status} {ElapsedMs} ms {Remote}")]
@@ -277,7 +293,7 @@ internal static partial class LeaderboardServer
         {
             await store.InitializeAsync(cancellationToken);
             LogStarted(log, store.Description, settings.PostsPerMinute,
-                string.Join(", ", settings.PostsPerMinuteFor.Select(p => $"{p.Key}={p.Value}")));
+                settings.PostsPerMinuteFor.Count == 0 ? "none" : string.Join(", ", settings.PostsPerMinuteFor.Select(p => $"{p.Key}={p.Value}")));
         }
 
         public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;

@@ -1,5 +1,7 @@
 using System.Net;
 using System.Text;
+using Microsoft.Extensions.Configuration;
+using Microsoft.Extensions.Logging;
 using SaffronLoop.Leaderboard.Tests.Support;
 
 namespace SaffronLoop.Leaderboard.Tests;
@@ -51,11 +53,15 @@ public class ProtocolTests
     [InlineData("👩‍💻 coder")]
     [InlineData("a+b=c%d")]
     [InlineData("<b>bold</b>")]
+    [InlineData("'; DROP TABLE scores; --")]
+    [InlineData("x' OR '1'='1")]
     public async Task NamesComeBackExactlyAsTheyWereSent(string name)
     {
         await using var host = await LeaderboardHost.StartAsync();
         await GameWire.PostOkAsync(host.Client, 1, name, 60, 3, s_now.AddMinutes(-5), 20);
-        Assert.Equal(name, Assert.Single(await GameWire.ReadBoardAsync(host.Client, 7, 1)).Name);
+        await GameWire.PostOkAsync(host.Client, 1, "after", 60, 3, s_now.AddMinutes(-4), 10);
+        Assert.Equal([name, "after"], (await GameWire.ReadBoardAsync(host.Client, 7, 1)).Select(e => e.Name));
+        Assert.Equal(2, await host.Store.CountAsync(1, default));
     }
 
     [Fact]
@@ -93,6 +99,29 @@ public class ProtocolTests
         using var response = await host.Client.GetAsync("/health");
         Assert.Equal(HttpStatusCode.OK, response.StatusCode);
         Assert.Equal("Healthy", await response.Content.ReadAsStringAsync());
+    }
+
+    [Fact]
+    public async Task EachRequestIsLoggedWithItsFields()
+    {
+        var logs = new CapturingLoggerProvider();
+        await using var host = await LeaderboardHost.StartAsync(configure: b =>
+        {
+            b.Configuration.AddInMemoryCollection([new("Logging:LogLevel:SaffronLoop.Leaderboard.Requests", "Information")]);
+            b.Logging.AddProvider(logs);
+        });
+        await GameWire.PostOkAsync(host.Client, 1, "SNAKE 42", 60, 3, s_now.AddMinutes(-5), 20);
+        // a line break in the path must not start a forged line in a plain-text log
+        using (await host.Client.GetAsync("/api/saffronloop/x%0AGET%20/api/saffronloop/update%20200")) { }
+
+        var lines = logs.Entries.Where(e => e.Category == "SaffronLoop.Leaderboard.Requests").ToList();
+        Assert.Equal(2, lines.Count);
+        Assert.Equal(("POST", "/api/saffronloop/update", 200),
+            ((string)lines[0].State["Method"]!, (string)lines[0].State["Path"]!, (int)lines[0].State["Status"]!));
+        Assert.Equal(404, lines[1].State["Status"]);
+        Assert.Equal("/api/saffronloop/x%0AGET%20/api/saffronloop/update%20200", lines[1].State["Path"]);
+        Assert.True(lines[1].State.ContainsKey("ElapsedMs"));
+        Assert.DoesNotContain(logs.Entries, e => e.Message.Contains('\n', StringComparison.Ordinal));
     }
 
     [Fact]

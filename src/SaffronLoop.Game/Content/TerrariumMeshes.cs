@@ -74,10 +74,10 @@ public static class TerrariumMeshes
         {
             bool cap = course == courses;
             float y0 = course * courseHeight;
-            float x = -hl + (course % 2 == 1 ? -0.15f : 0f);
+            float x = -hl - (course % 2 == 1 ? 0.2f : (float)rnd.NextDouble() * 0.15f);
             while (x < hl - 0.04f)
             {
-                float w = (cap ? 0.5f : 0.32f) + (cap ? 0.2f : 0.18f) * (float)rnd.NextDouble();
+                float w = (cap ? 0.55f : 0.4f) + (cap ? 0.2f : 0.22f) * (float)rnd.NextDouble();
                 float x0 = MathF.Max(x, -hl), x1 = MathF.Min(x + w, hl);
                 float sw = x1 - x0;
                 x += w;
@@ -92,7 +92,7 @@ public static class TerrariumMeshes
                     float z = cap ? ((float)rnd.NextDouble() - 0.5f) * 0.04f : side * (thickness / 2f - depth / 2f + 0.01f);
                     var centre = new Vector3((x0 + x1) / 2f, y0 + sh * 0.5f, z);
                     int first = b.VertexCount;
-                    AddStone(b, centre, new Vector3(sw * 0.54f, sh * 0.56f, depth * 0.52f), rnd.Next(), 1, rows: 5, columns: 8, lumps: 0.08f, flatten: 0.75f);
+                    AddStone(b, centre, new Vector3(sw * 0.54f, sh * 0.56f, depth * 0.52f), rnd.Next(), 1, rows: 3, columns: 6, lumps: 0.08f, flatten: 0.7f);
                     float tone = 0.56f + 0.32f * (float)rnd.NextDouble();
                     float warm = (float)rnd.NextDouble();
                     var tint = new Color(tone * (0.96f + 0.08f * warm), tone * (0.95f + 0.02f * warm), tone * (0.98f - 0.12f * warm));

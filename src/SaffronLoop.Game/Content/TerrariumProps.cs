@@ -62,9 +62,20 @@ public sealed class TerrariumProps
         var go = new GameObject(name) { Layer = ObjectLayer, IsStatic = true };
         go.Transform.Position = position;
         go.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw * MathUtil.Deg2Rad);
-        Props.AddModel(go, Mesh("wall" + seed, () => TerrariumMeshes.Wall(length, WallHeight, WallThickness, seed)),
-            Material("wallCore", () => _props.Lit(PropTextures.Stone(), new Color(0.24f, 0.22f, 0.2f), 0.02f)),
-            Material("wallStone", () => _props.Lit(PropTextures.Stone(), new Color(0.86f, 0.83f, 0.78f), 0.12f)));
+        // PERF: drawn in pieces of about three units, so the camera draws only the pieces it sees
+        int pieces = Math.Max(1, (int)MathF.Round(length / 3f));
+        float pieceLength = length / pieces;
+        Material core = Material("wallCore", () => _props.Lit(PropTextures.Stone(), new Color(0.24f, 0.22f, 0.2f), 0.02f));
+        Material stone = Material("wallStone", () => _props.Lit(PropTextures.Stone(), new Color(0.86f, 0.83f, 0.78f), 0.12f));
+        for (int i = 0; i < pieces; i++)
+        {
+            var piece = new GameObject("WallPiece") { Layer = ObjectLayer, IsStatic = true };
+            piece.Transform.SetParent(go.Transform, false);
+            piece.Transform.LocalPosition = new Vector3(-length / 2f + (i + 0.5f) * pieceLength, 0f, 0f);
+            int pieceSeed = seed * 100 + i;
+            string key = "wall" + pieceSeed + "/" + pieceLength.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            Props.AddModel(piece, Mesh(key, () => TerrariumMeshes.Wall(pieceLength, WallHeight, WallThickness, pieceSeed)), core, stone);
+        }
         // taller than the stones: a bouncing point never leaves the bed over a wall
         var box = go.AddComponent<BoxCollider>();
         box.Size = new Vector3(length, WallColliderHeight, WallThickness);
@@ -112,7 +123,7 @@ public sealed class TerrariumProps
         Mesh mesh = Mesh("barrel", () => TerrariumMeshes.Barrel(height, radius));
         Props.AddModel(go, mesh, Material("staves", () => _props.Lit(TerrariumTextures.Staves(), Color.White, 0.2f)),
             Material("lid", () => _props.Lit(TerrariumTextures.EndGrain(), new Color(0.8f, 0.7f, 0.6f), 0.1f)));
-        go.AddComponent<MeshCollider>().SetPoints(Hull("barrel", mesh, 36));
+        go.AddComponent<MeshCollider>().SetPoints(Hull("barrelHull", () => BarrelHull(height, radius)));
         go.AddComponent<Rigidbody>().Mass = mass;
         return go;
     }
@@ -186,6 +197,21 @@ public sealed class TerrariumProps
         go.AddComponent<CoinScript>();
         go.AddComponent<GoldenPointScript>();
         return go;
+    }
+
+    /// <summary>Rings at the barrel's ends and its belly: it stands on its flat bottom and rolls only when knocked over.</summary>
+    private static Vector3[] BarrelHull(float height, float radius)
+    {
+        var points = new List<Vector3>();
+        foreach ((float y, float r) in (ReadOnlySpan<(float, float)>)[(-height / 2f, radius * 0.86f), (0f, radius), (height / 2f, radius * 0.86f)])
+        {
+            for (int i = 0; i < 12; i++)
+            {
+                float a = i * MathF.Tau / 12f;
+                points.Add(new Vector3(MathF.Sin(a) * r, y, MathF.Cos(a) * r));
+            }
+        }
+        return [.. points];
     }
 
     private static Vector3[] StarHull()

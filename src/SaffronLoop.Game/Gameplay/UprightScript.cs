@@ -4,21 +4,28 @@ using SaffronLoop.Engine;
 namespace SaffronLoop.Game.Gameplay;
 
 /// <summary>
-/// Keeps a thrown coin or star standing while it falls and lies: its body moves and bounces freely
-/// but does not tip over, so the coin script's spin about the vertical and its bobbing stay upright.
-/// Ends with the body (a bitten point hands its motion to its pieces).
+/// Keeps a thrown coin or star standing while it falls: its body moves and bounces freely but does not
+/// tip over, so the coin script's spin about the vertical and its bobbing stay upright. Once it has lain
+/// still for a moment it is held where it lies (kinematic), as a placed coin is: the spin then costs the
+/// physics nothing, and the snake's head still bites it. Ends with the body (a bitten point hands its
+/// motion to its pieces).
 /// </summary>
 public class UprightScript : Behaviour
 {
+    /// <summary>Seconds of lying still before the point is held in place.</summary>
+    public float SettleTime = 0.5f;
+
     private Rigidbody? _body;
+    private float _still;
 
     protected override void Start() => _body = GetComponent<Rigidbody>();
 
     protected override void FixedUpdate()
     {
-        if (_body is null || _body.IsDestroyed)
+        if (_body is null || _body.IsDestroyed || _body.IsKinematic)
         {
             _body = null;
+            Enabled = false;
             return;
         }
         // runs before each physics step: a throw's spin or a knock never gets to turn it over
@@ -28,10 +35,16 @@ public class UprightScript : Behaviour
         if (up.Y < 0.9999f)
         {
             Vector3 forward = Vector3.Transform(Vector3.UnitZ, r);
-            float yaw = MathF.Atan2(forward.X, forward.Z);
-            if (MathF.Abs(forward.Y) > 0.99f)
-                yaw = 0f;
+            float yaw = MathF.Abs(forward.Y) > 0.99f ? 0f : MathF.Atan2(forward.X, forward.Z);
             Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw);
+        }
+        _still = _body.Velocity.LengthSquared() < 0.0025f ? _still + Time.FixedDeltaTime : 0f;
+        if (_still >= SettleTime)
+        {
+            _body.IsKinematic = true;
+            _body.UseGravity = false;
+            _body = null;
+            Enabled = false;
         }
     }
 }

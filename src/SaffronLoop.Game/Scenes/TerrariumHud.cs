@@ -23,7 +23,7 @@ public sealed class TerrariumHud
     private static readonly Color s_panel = new(0.07f, 0.09f, 0.06f, 0.62f);
     private static readonly Color s_caption = new(0.86f, 0.9f, 0.78f, 0.9f);
     private static readonly Color s_value = new(1f, 0.98f, 0.92f, 1f);
-    private static readonly Color s_gold = new(1f, 0.8f, 0.24f, 1f);
+    private static readonly Color s_gold = new(1f, 0.84f, 0.3f, 1f);
 
     public UITag TimeText { get; private set; } = null!;
 

@@ -48,13 +48,19 @@ public sealed class SnakeAutopilot : Behaviour
     public bool enterPortal = true;
 
     /// <summary>Frames between two choices of heading; the turn towards the chosen one is made every frame.</summary>
-    public int thinkEvery = 4;
+    public int thinkEvery = 5;
 
     private SnakeControllerScript? _controller;
     private SnakeControllerMode _previousMode;
     private readonly List<Obstacle> _obstacles = new(64);
     private Vector2[] _body = new Vector2[512];
     private int _bodyCount;
+    private const float RingWidth = 0.25f;
+    private Vector2[] _sorted = new Vector2[512];
+    private readonly int[] _ringStart = new int[64];
+    private readonly int[] _ringFill = new int[64];
+    private int _ringCount;
+    private Vector2 _planHead;
     private double _desired;
     private int _frame;
     private float _turnBudget;
@@ -163,7 +169,9 @@ public sealed class SnakeAutopilot : Behaviour
             Length = 1.6f + 2.4f * (float)s.SnakeSpeed,
         };
         GatherObstacles(head, plan.Length + 1.5f);
+        _planHead = head;
         GatherBody(s, head, plan.Length + 1.5f, NeckLength);
+        SortBody(head, plan.Length + 1.5f);
         plan.Target = FindTarget(head, out _);
 
         double current = s.SnakeDirection;
@@ -176,6 +184,7 @@ public sealed class SnakeAutopilot : Behaviour
             // cornered: a sharp turn is worth the risk of its tight circle (the neck is nearer then);
             // what counts now is the way out that stays clear longest
             GatherBody(s, head, plan.Length + 1.5f, NeckLength * 0.6f);
+            SortBody(head, plan.Length + 1.5f);
             (double sharp, _, float sharpFree) = BestPath(head, current, _controller!.RotationSpeed * 0.6f, plan with { Target = null });
             if (sharpFree > free + 0.12f)
             {
@@ -223,7 +232,7 @@ public sealed class SnakeAutopilot : Behaviour
     /// </summary>
     private void Walk(Vector2 head, double from, double to, float turnRate, in Plan plan, out float free, out float closest, out float closestAt, out Vector2 end)
     {
-        const float step = 0.12f;
+        const float step = 0.15f;
         float maxTurn = turnRate * step / MathF.Max(plan.Speed, 0.05f);
         float heading = (float)from;
         float remaining = (float)Wrap(to - from);
@@ -269,9 +278,11 @@ public sealed class SnakeAutopilot : Behaviour
     {
         const float room = 1.3f;
         float crowd = 0f;
-        for (int i = 0; i < _bodyCount; i++)
+        float r = Vector2.Distance(p, _planHead);
+        int from = Math.Max(0, (int)((r - room) / RingWidth)), to = Math.Min(_ringCount - 1, (int)((r + room) / RingWidth));
+        for (int i = from <= to ? _ringStart[from] : 0, end = from <= to ? _ringStart[to + 1] : 0; i < end; i++)
         {
-            float d2 = Vector2.DistanceSquared(_body[i], p);
+            float d2 = Vector2.DistanceSquared(_sorted[i], p);
             if (d2 < room * room)
                 crowd += 0.04f * (1f - MathF.Sqrt(d2) / room);
         }
@@ -292,13 +303,35 @@ public sealed class SnakeAutopilot : Behaviour
             if (o.Distance(head) < obstacleReach || o.Distance(nose) < obstacleReach)
                 return true;
         }
-        for (int i = 0; i < _bodyCount; i++)
+        // PERF: only the rings of body points at about the nose's distance from the head can be near it
+        float r = Vector2.Distance(nose, _planHead), reach = MathF.Sqrt(bodyReach2);
+        int from = Math.Max(0, (int)((r - reach) / RingWidth)), to = Math.Min(_ringCount - 1, (int)((r + reach) / RingWidth));
+        for (int i = from <= to ? _ringStart[from] : 0, end = from <= to ? _ringStart[to + 1] : 0; i < end; i++)
         {
-            if (Vector2.DistanceSquared(_body[i], nose) < bodyReach2)
+            if (Vector2.DistanceSquared(_sorted[i], nose) < bodyReach2)
                 return true;
         }
         return false;
     }
+
+    /// <summary>Sorts the gathered body points into rings of <see cref="RingWidth"/> around the head (a counting sort).</summary>
+    private void SortBody(Vector2 head, float radius)
+    {
+        _ringCount = Math.Min((int)(radius / RingWidth) + 2, _ringStart.Length - 1);
+        Array.Clear(_ringStart, 0, _ringCount + 1);
+        if (_sorted.Length < _body.Length)
+            _sorted = new Vector2[_body.Length];
+        for (int i = 0; i < _bodyCount; i++)
+            _ringStart[Ring(_body[i], head) + 1]++;
+        for (int k = 0; k < _ringCount; k++)
+            _ringStart[k + 1] += _ringStart[k];
+        // _ringFill doubles as the write cursor of each ring
+        Array.Copy(_ringStart, _ringFill, _ringCount + 1);
+        for (int i = 0; i < _bodyCount; i++)
+            _sorted[_ringFill[Ring(_body[i], head)]++] = _body[i];
+    }
+
+    private int Ring(Vector2 p, Vector2 head) => Math.Min((int)(Vector2.Distance(p, head) / RingWidth), _ringCount - 1);
 
     /// <summary>The obstacles within <paramref name="radius"/> of the head, loose ones where they are now.</summary>
     private void GatherObstacles(Vector2 head, float radius)
@@ -324,10 +357,10 @@ public sealed class SnakeAutopilot : Behaviour
         public Vector2? Target;
     }
 
-    /// <summary>Points every 0.1 units along the body beyond the neck that lie within <paramref name="radius"/> of the head.</summary>
+    /// <summary>Points every 0.12 units along the body beyond the neck that lie within <paramref name="radius"/> of the head.</summary>
     private void GatherBody(SnakeScript s, Vector2 head, float radius, float neck)
     {
-        const float spacing = 0.1f;
+        const float spacing = 0.12f;
         _bodyCount = 0;
         IReadOnlyList<SnakeSegment> segments = s.Segments;
         float along = 0f, r2 = radius * radius;

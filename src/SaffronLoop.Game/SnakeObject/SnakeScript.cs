@@ -67,6 +67,9 @@ public class SnakeScript : Behaviour
     internal Vector3 lastNosePosition;
 #pragma warning restore IDE1006
 
+    /// <summary>The shortest body the snake has: the stub a reset lays, and what a cut to no length leaves behind the head.</summary>
+    public const double MinBodyLength = 0.05;
+
     public static string SnakeSegmentObjectName => "SnakeSegment";
 
     public static string SnakeHeadObjectName => "SnakeHead";
@@ -226,7 +229,7 @@ public class SnakeScript : Behaviour
             {
                 // the last segment must keep two points (a head direction and a mesh need them):
                 // an amount beyond the laid-out body stops at a stub of 0.05
-                amount = MathF.Min(amount, MathF.Max(first.PolylineLength() - 0.05f, 0f));
+                amount = MathF.Min(amount, MathF.Max(first.PolylineLength() - (float)MinBodyLength, 0f));
             }
             if (first.MoveBack(ref amount))
                 break;
@@ -262,8 +265,9 @@ public class SnakeScript : Behaviour
 
         float rad = (float)(direction360 * Math.PI / 180.0);
         float s = MathF.Sin(rad), c = MathF.Cos(rad);
-        var seg = CreateSegment(new Vector3(head.X - 0.05f * s, head.Y, head.Z - 0.05f * c), new Vector3(s, 0f, c), head);
-        SnakeHead?.Update(seg, SnakeDirection, 0.05);
+        const float stub = (float)MinBodyLength;
+        var seg = CreateSegment(new Vector3(head.X - stub * s, head.Y, head.Z - stub * c), new Vector3(s, 0f, c), head);
+        SnakeHead?.Update(seg, SnakeDirection, MinBodyLength);
     }
 
     public void Kill()
@@ -344,8 +348,13 @@ public class SnakeScript : Behaviour
     {
         GetTailAndBodyLength(out var tail, out double body);
         double before = tail.SegmentLength;
+        double keep = SnakeLength - body;
+        // the last segment keeps at least the stub a reset lays: cut to nothing it would keep a single
+        // point, the old tail, and the head would jump back there with the old tube left drawn
+        if (_segments.Count == 1 && keep < MinBodyLength)
+            keep = MinBodyLength;
         // at most one segment goes per frame; a larger shortening goes on next frame
-        if (tail.Trim(SnakeLength - body) && tail.SegmentLength == 0 && _segments.Count > 1)
+        if (tail.Trim(keep) && tail.SegmentLength == 0 && _segments.Count > 1)
         {
             _segments.RemoveAt(_segments.Count - 1);
             RetireSegment(tail);

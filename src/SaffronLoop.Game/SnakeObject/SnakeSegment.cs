@@ -216,19 +216,31 @@ public sealed partial class SnakeSegment
             if (amount >= l)
             {
                 amount -= l;
-                // the dropped point's collider stays in its slot until the slot is filled again
+                // the dropped point's collider goes with it: left in its slot it would stay in the physics
+                // world as a piece of body ahead of the pulled-back head
+                ReleaseColliderAt(_npoints - 1);
                 _npoints--;
                 if (_npoints <= 1)
                     return false;
                 if (amount > float.Epsilon)
                     continue;
+                RefitHeadCollider();
                 return true;
             }
             head.Position -= (head.Position - prev) * (amount / l);
             head.Distance -= amount;
             amount = 0;
+            RefitHeadCollider();
             return true;
         }
+    }
+
+    // the head point's collider still ends where the head was before it was pulled back: make it anew
+    // at the head's new place, as a move forward does
+    private void RefitHeadCollider()
+    {
+        if (_npoints >= 2)
+            CreateColliderAt(_npoints - 1);
     }
 
     /// <summary>

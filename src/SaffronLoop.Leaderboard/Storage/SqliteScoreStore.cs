@@ -81,6 +81,7 @@ internal sealed class SqliteScoreStore : IScoreStore
     {
         await using (connection)
         {
+            using var insert = new InsertCommand(connection);
             var batch = new List<PendingGame>(MaxBatch);
             while (await _queue.Reader.WaitToReadAsync())
             {
@@ -89,7 +90,7 @@ internal sealed class SqliteScoreStore : IScoreStore
                     batch.Add(game);
                 try
                 {
-                    var stored = Write(connection, batch);
+                    var stored = insert.Write(batch);
                     for (int i = 0; i < batch.Count; i++)
                         batch[i].Done.TrySetResult(stored[i]);
                 }
@@ -100,7 +101,7 @@ internal sealed class SqliteScoreStore : IScoreStore
                     {
                         try
                         {
-                            game.Done.TrySetResult(Write(connection, [game])[0]);
+                            game.Done.TrySetResult(insert.Write([game])[0]);
                         }
                         catch (Exception e)
                         {
@@ -112,40 +113,55 @@ internal sealed class SqliteScoreStore : IScoreStore
         }
     }
 
-    private static bool[] Write(SqliteConnection connection, List<PendingGame> games)
+    /// <summary>The insert, prepared once for the writer's connection and run for each game of a transaction.</summary>
+    private sealed class InsertCommand : IDisposable
     {
-        using var tx = connection.BeginTransaction();
-        using var command = connection.CreateCommand();
-        command.Transaction = tx;
-        command.CommandText = ScoreSql.Insert;
-        var level = command.Parameters.Add("@level", SqliteType.Integer);
-        var name = command.Parameters.Add("@name", SqliteType.Text);
-        var points = command.Parameters.Add("@points", SqliteType.Integer);
-        var length = command.Parameters.Add("@length", SqliteType.Real);
-        var seconds = command.Parameters.Add("@seconds", SqliteType.Integer);
-        var kills = command.Parameters.Add("@kills", SqliteType.Integer);
-        var suicides = command.Parameters.Add("@suicides", SqliteType.Integer);
-        var started = command.Parameters.Add("@started", SqliteType.Integer);
-        var received = command.Parameters.Add("@received", SqliteType.Integer);
-        command.Prepare();
-        var stored = new bool[games.Count];
-        for (int i = 0; i < games.Count; i++)
+        private readonly SqliteConnection _connection;
+        private readonly SqliteCommand _command;
+        private readonly SqliteParameter _level, _name, _points, _length, _seconds, _kills, _suicides, _started, _received;
+
+        public InsertCommand(SqliteConnection connection)
         {
-            var (score, receivedUtc) = (games[i].Score, games[i].ReceivedUtc);
-            level.Value = score.LevelId;
-            name.Value = score.Name;
-            points.Value = score.Points;
-            length.Value = score.Length;
-            seconds.Value = score.Seconds;
-            kills.Value = score.Kills;
-            suicides.Value = score.Suicides;
-            started.Value = score.Started.Ticks;
-            received.Value = receivedUtc.Ticks;
-            stored[i] = command.ExecuteNonQuery() == 1;
+            _connection = connection;
+            _command = connection.CreateCommand();
+            _command.CommandText = ScoreSql.Insert;
+            _level = _command.Parameters.Add("@level", SqliteType.Integer);
+            _name = _command.Parameters.Add("@name", SqliteType.Text);
+            _points = _command.Parameters.Add("@points", SqliteType.Integer);
+            _length = _command.Parameters.Add("@length", SqliteType.Real);
+            _seconds = _command.Parameters.Add("@seconds", SqliteType.Integer);
+            _kills = _command.Parameters.Add("@kills", SqliteType.Integer);
+            _suicides = _command.Parameters.Add("@suicides", SqliteType.Integer);
+            _started = _command.Parameters.Add("@started", SqliteType.Integer);
+            _received = _command.Parameters.Add("@received", SqliteType.Integer);
         }
-        tx.Commit();
-        return stored;
+
+        public bool[] Write(List<PendingGame> games)
+        {
+            using var tx = _connection.BeginTransaction();
+            _command.Transaction = tx;
+            var stored = new bool[games.Count];
+            for (int i = 0; i < games.Count; i++)
+            {
+                var score = games[i].Score;
+                _level.Value = score.LevelId;
+                _name.Value = score.Name;
+                _points.Value = score.Points;
+                _length.Value = score.Length;
+                _seconds.Value = score.Seconds;
+                _kills.Value = score.Kills;
+                _suicides.Value = score.Suicides;
+                _started.Value = score.Started.Ticks;
+                _received.Value = games[i].ReceivedUtc.Ticks;
+                stored[i] = _command.ExecuteNonQuery() == 1;
+            }
+            tx.Commit();
+            return stored;
+        }
+
+        public void Dispose() => _command.Dispose();
     }
+
     public async Task<IReadOnlyList<BoardEntry>> BestAsync(int levelId, DateTime sinceUtc, int limit, CancellationToken ct)
     {
         await using var connection = await OpenAsync(ct);

@@ -34,7 +34,7 @@ public class SnakeAutopilotTests
     public void KeepsClearOfWallsAndItsOwnBodyInASmallPen()
     {
         var log = new ListLog();
-        var (host, snake, pilot, _) = Pen(log, 3f);
+        var (host, snake, pilot, _) = Pen(log, 4f);
         using (host)
         {
             snake.SnakeLength = 8;

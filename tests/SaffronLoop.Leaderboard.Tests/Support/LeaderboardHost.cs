@@ -51,7 +51,8 @@ internal sealed class LeaderboardHost : IAsyncDisposable
 
     public static string NewDataDir() => Path.Combine(Path.GetTempPath(), "saffron-leaderboard-tests", Guid.NewGuid().ToString("N"));
 
-    public static async Task<LeaderboardHost> StartAsync(string[]? args = null, string? dataDir = null, ManualClock? clock = null, bool loopback = false)
+    public static async Task<LeaderboardHost> StartAsync(string[]? args = null, string? dataDir = null, ManualClock? clock = null, bool loopback = false,
+        Action<WebApplicationBuilder>? configure = null)
     {
         bool owns = dataDir is null;
         dataDir ??= NewDataDir();
@@ -71,6 +72,7 @@ internal sealed class LeaderboardHost : IAsyncDisposable
                 new("Logging:LogLevel:Default", "Warning"),
                 new("Logging:LogLevel:Microsoft.Hosting.Lifetime", "Warning"),
             ]);
+            configure?.Invoke(builder);
         });
         await app.StartAsync();
         var client = loopback

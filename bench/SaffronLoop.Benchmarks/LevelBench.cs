@@ -1,0 +1,238 @@
+using System.Diagnostics;
+using System.Globalization;
+using SaffronLoop.Engine;
+using SaffronLoop.Game.Gameplay;
+using SaffronLoop.Game.Scenes;
+using SaffronLoop.Game.SnakeObject;
+using LevelGame = SaffronLoop.Game.Game;
+
+namespace SaffronLoop.Benchmarks;
+
+/// <summary>
+/// Suite "level": the Terrarium level played by the autopilot, first headless for 20,000 frames of 1/60 s
+/// (after a second of warm-up on another copy of the level), then 600 frames in a 1280×720 window with the
+/// game's default settings (vsync off, so the figure is the frame's cost). Every headless frame is counted
+/// on its own (bytes on all threads, step time); a frame is quiet when nothing was thrown, bitten or
+/// destroyed in it and no HUD element came or went. The snake is not put back when it dies: the alive
+/// fraction says how much of the run was play.
+/// `--frames N` and `--window-frames N` change the counts; without a display the window part is skipped.
+/// </summary>
+public static class LevelBench
+{
+    public static int Run(string[] args)
+    {
+        int frames = Measure.IntArg(args, "--frames", 20_000);
+        int windowFrames = Measure.IntArg(args, "--window-frames", 600);
+
+        using (var warm = new HeadlessLevel(seed: 7))
+            Measure.WarmUp(warm.Frame, Measure.WarmUpSeconds, 600);
+
+        using var level = new HeadlessLevel(seed: 1);
+        long total0 = Measure.AllocatedBytes();
+        for (int i = 0; i < frames; i++)
+            level.MeasuredFrame();
+        long total = Measure.AllocatedBytes() - total0;
+
+        Figures.Note(string.Create(CultureInfo.InvariantCulture,
+            $"level: Terrarium headless, {frames} frames of 1/60 s after a warm-up of 1 s; {level.QuietFrames} quiet frames; the snake {(level.Snake.IsDead ? $"died after {level.AliveFrames / 60.0:0} s" : "lived throughout")}; " +
+            $"{level.Game.Points} points, checkpoint {level.Game.Checkpoint}, {level.Game.GemsEaten} gems; {level.Errors} errors logged"));
+        Figures.Print("level-bytes-per-frame", total / (double)frames, "0.0");
+        Figures.Print("level-steady-bytes-per-frame", level.QuietFrames == 0 ? double.NaN : level.QuietBytes / (double)level.QuietFrames, "0.00");
+        Figures.Print("level-quiet-frames-allocating", level.QuietFramesAllocating, "0");
+        Figures.Print("level-busy-bytes-per-frame", level.BusyFrames == 0 ? 0 : level.BusyBytes / (double)level.BusyFrames, "0");
+        Figures.Print("level-headless-fps", frames / level.StepSeconds, "0");
+        Figures.Print("level-points-eaten", level.Game.Points, "0");
+        Figures.Print("level-alive-fraction", level.AliveFrames / (double)frames, "0.000");
+        Figures.Print("level-errors", level.Errors, "0");
+
+        if (!WindowHost.HasDisplay())
+        {
+            Figures.Note("level: no display, so no window part (run under xvfb-run -a -s \"-screen 0 1280x720x24\" …)");
+            return level.Errors == 0 ? 0 : 1;
+        }
+        return Windowed(windowFrames) | (level.Errors == 0 ? 0 : 1);
+    }
+
+    private static int Windowed(int frames)
+    {
+        var log = new CountingLog();
+        using var host = new WindowHost(new Runtime(log), new WindowOptions
+        {
+            Width = 1280,
+            Height = 720,
+            VSync = false,
+            FixedFrameTime = 1f / 60f,
+        });
+        GameScenes.Register(host.Runtime.SceneManager);
+        host.Runtime.GetSystem<AutopilotSwitch>().Enabled = true;
+        var load = Stopwatch.StartNew();
+        host.Runtime.SceneManager.LoadSceneNow(TerrariumScene.Name);
+        double loadMs = load.Elapsed.TotalMilliseconds;
+
+        var times = new double[frames];
+        var clock = new Stopwatch();
+        int measured = -1;
+        long last = 0, bytes0 = 0, bytes = 0;
+        string device = "";
+        host.AfterFrame = h =>
+        {
+            long now = Stopwatch.GetTimestamp();
+            if (measured < 0)
+            {
+                if (!clock.IsRunning)
+                    clock.Start();
+                // warm for a second of wall time (and the first draws of every mesh) before measuring
+                if (clock.Elapsed.TotalSeconds >= Measure.WarmUpSeconds && h.FramesRun >= 60)
+                {
+                    measured = 0;
+                    device = SystemInfo.GraphicsDeviceVersion;
+                    bytes0 = Measure.AllocatedBytes();
+                }
+            }
+            else if (measured < frames)
+            {
+                times[measured++] = (now - last) * 1000.0 / Stopwatch.Frequency;
+                if (measured == frames)
+                {
+                    bytes = Measure.AllocatedBytes() - bytes0;
+                    h.QuitRequested = true;
+                }
+            }
+            last = now;
+        };
+        int rc = host.Run();
+        if (rc != 0)
+            return rc;
+        if (measured < frames)
+        {
+            Console.Error.WriteLine($"level: the window closed after {measured} of {frames} measured frames");
+            return 1;
+        }
+        var sorted = (double[])times.Clone();
+        Array.Sort(sorted);
+        Figures.Note(string.Create(CultureInfo.InvariantCulture,
+            $"level: Terrarium in a {Graphics.ScreenWidth}x{Graphics.ScreenHeight} window, GL {device}, default settings (vsync off), {frames} frames of 1/60 s after a warm-up of 1 s; scene built in {loadMs:0} ms; {log.Errors} errors logged"));
+        Figures.Print("level-frame-ms", Spread.Percentile(sorted, 0.5), "0.00");
+        Figures.Print("level-frame-ms-p10", Spread.Percentile(sorted, 0.1), "0.00");
+        Figures.Print("level-frame-ms-p90", Spread.Percentile(sorted, 0.9), "0.00");
+        Figures.Print("level-window-bytes-per-frame", bytes / (double)frames, "0.0");
+        Figures.Print("level-load-ms", loadMs, "0");
+        return log.Errors == 0 ? 0 : 1;
+    }
+
+    /// <summary>The level in its own headless engine with the autopilot at the wheel.</summary>
+    private sealed class HeadlessLevel : IDisposable
+    {
+        private readonly HeadlessHost _host;
+        private readonly CountingLog _log = new();
+        private readonly Canvas _hud;
+        private readonly Scene _scene;
+
+        public HeadlessLevel(int seed)
+        {
+            _host = new HeadlessHost(1f / 60f, _log);
+            _host.Runtime.Services.Random = new SeededRandom(seed);
+            GameScenes.Register(_host.Runtime.SceneManager);
+            _host.Runtime.GetSystem<AutopilotSwitch>().Enabled = true;
+            _host.Runtime.SceneManager.LoadSceneNow(TerrariumScene.Name);
+            _host.Step();
+            Game = EngineObject.FindObjectOfType<LevelGame>() ?? throw new InvalidOperationException("Terrarium has no game.");
+            Snake = Game.Snake!;
+            _hud = Game.pointsText!.GetComponentInParent<Canvas>(includeInactive: true)!;
+            _scene = _host.Runtime.SceneManager.ActiveScene;
+        }
+
+        public LevelGame Game { get; }
+
+        public SnakeScript Snake { get; }
+
+        public long Errors => _log.Errors;
+
+        public int AliveFrames { get; private set; }
+
+        public int QuietFrames { get; private set; }
+
+        public int QuietFramesAllocating { get; private set; }
+
+        public long QuietBytes { get; private set; }
+
+        public int BusyFrames { get; private set; }
+
+        public long BusyBytes { get; private set; }
+
+        public double StepSeconds { get; private set; }
+
+        public void Frame()
+        {
+            _host.Runtime.MakeCurrent();
+            _host.Step();
+        }
+
+        /// <summary>One frame, timed and counted on its own, and sorted into quiet or busy.</summary>
+        public void MeasuredFrame()
+        {
+            _host.Runtime.MakeCurrent();
+            int roots = _scene.RootObjects.Count, hud = _hud.Transform.ChildCount, points = Game.Points, active = Game.ActivePointsCount, destructed = DestructedRoots();
+            long b0 = Measure.AllocatedBytes();
+            long t0 = Stopwatch.GetTimestamp();
+            _host.Step();
+            long t1 = Stopwatch.GetTimestamp();
+            long b = Measure.AllocatedBytes() - b0;
+            StepSeconds += (t1 - t0) / (double)Stopwatch.Frequency;
+            if (Snake.IsAlive)
+                AliveFrames++;
+            bool busy = roots != _scene.RootObjects.Count || hud != _hud.Transform.ChildCount || points != Game.Points
+                || active != Game.ActivePointsCount || destructed != DestructedRoots();
+            if (busy)
+            {
+                BusyFrames++;
+                BusyBytes += b;
+            }
+            else
+            {
+                QuietFrames++;
+                QuietBytes += b;
+                if (b > 0)
+                    QuietFramesAllocating++;
+            }
+        }
+
+        /// <summary>Points and gems bitten and not yet gone (a bite raises it, a removal lowers it).</summary>
+        private int DestructedRoots()
+        {
+            int n = 0;
+            var roots = _scene.RootObjects;
+            for (int i = 0; i < roots.Count; i++)
+            {
+                var d = roots[i].GetComponent<DestructibleScript>();
+                if (d is not null && d.IsDestructed)
+                    n++;
+            }
+            return n;
+        }
+
+        public void Dispose() => _host.Dispose();
+    }
+
+    /// <summary>Drops the game's information lines; counts errors and prints them.</summary>
+    private sealed class CountingLog : ILog
+    {
+        public long Errors { get; private set; }
+
+        public void Info(string message)
+        {
+        }
+
+        public void Error(string message)
+        {
+            Errors++;
+            Console.Error.WriteLine(message);
+        }
+
+        public void Exception(Exception exception)
+        {
+            Errors++;
+            Console.Error.WriteLine(exception);
+        }
+    }
+}
