@@ -115,6 +115,7 @@ internal sealed class PhysicsBody : ITransformFollower
         Colliders.Add(c);
         c.ListenVersion = -1;
         ListenVersion = -1;
+        World.ListenersChanged();
     }
 
     public void RemoveCollider(Collider c)
@@ -135,11 +136,13 @@ internal sealed class PhysicsBody : ITransformFollower
         c.BodyIndex = -1;
         c.ListenVersion = -1;
         ListenVersion = -1;
+        World.ListenersChanged();
     }
 
     public void ApplyMotionType()
     {
         World.QueueStep(this);
+        World.ListenersChanged();
         var rb = Rigidbody!;
         JBody.MotionType = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
         JBody.EnableCcd = CcdWanted(rb);

@@ -171,31 +171,57 @@ public sealed partial class PhysicsWorld
 
     private void QueryPass()
     {
+        RefreshListeners();
         // listening kinematic bodies against static and kinematic shapes
-        var bodies = _rigidbodies;
+        var bodies = _listeningBodies;
         for (int i = 0; i < bodies.Count; i++)
         {
-            var b = bodies[i];
-            b.Listens = b.IsKinematic && AnyColliderListens(b);
-        }
-        for (int i = 0; i < bodies.Count; i++)
-        {
-            var b = bodies[i];
-            if (!b.Listens)
-                continue;
-            var cs = b.Colliders;
+            var cs = bodies[i].Colliders;
             for (int k = 0; k < cs.Count; k++)
                 QueryCollider(cs[k], staticSource: false);
         }
 
         // listening static colliders against kinematic shapes that nobody above served
+        var statics = _listeningStatics;
+        for (int i = 0; i < statics.Count; i++)
+            QueryCollider(statics[i], staticSource: true);
+    }
+
+    // PERF: which bodies and static colliders listen is worked out again only when a listening behaviour comes or
+    // goes, or a body, a static collider or a body's colliders change; a long snake's bodies are not scanned each step
+    private readonly List<PhysicsBody> _listeningBodies = new(8);
+    private readonly List<Collider> _listeningStatics = new(8);
+    private int _listenersVersion = -1;
+    private bool _listenersDirty = true;
+
+    /// <summary>A body or static collider came or went, a body's colliders or motion type changed: the listeners are due again.</summary>
+    internal void ListenersChanged() => _listenersDirty = true;
+
+    /// <summary>The listening kinematic bodies and static colliders, in list order (as a scan of the lists finds them).</summary>
+    private void RefreshListeners()
+    {
+        int version = _runtime.ContactListenersVersion;
+        if (!_listenersDirty && version == _listenersVersion)
+            return;
+        _listenersDirty = false;
+        _listenersVersion = version;
+        _listeningBodies.Clear();
+        var bodies = _rigidbodies;
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var b = bodies[i];
+            b.Listens = b.IsKinematic && AnyColliderListens(b);
+            if (b.Listens)
+                _listeningBodies.Add(b);
+        }
+        _listeningStatics.Clear();
         var statics = _statics;
         for (int i = 0; i < statics.Count; i++)
         {
             var s = statics[i];
             var c = s.Colliders.Count > 0 ? s.Colliders[0] : null;
             if (c is not null && Listens(c))
-                QueryCollider(c, staticSource: true);
+                _listeningStatics.Add(c);
         }
     }
 

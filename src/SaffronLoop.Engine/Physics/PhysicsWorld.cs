@@ -163,6 +163,7 @@ public sealed partial class PhysicsWorld : SceneSystem
         _statics.Clear();
         _syncQueue.Clear();
         _stepBodies.Clear();
+        ListenersChanged();
         _shapeOwners.Clear();
         ClearPairs();
         _world.Dispose();
@@ -485,6 +486,7 @@ public sealed partial class PhysicsWorld : SceneSystem
             body = new PhysicsBody(this, jb, null, t);
             body.ListIndex = _statics.Count;
             _statics.Add(body);
+            ListenersChanged();
         }
         c.Body = body;
         body.AddCollider(c);
@@ -534,8 +536,9 @@ public sealed partial class PhysicsWorld : SceneSystem
         }
         list.RemoveAt(last);
         body.ListIndex = -1;
-        // a body moved to another index: the step list is sorted again
+        // a body moved to another index: the step list is sorted again, the listeners found again
         _stepBodiesUnsorted = true;
+        ListenersChanged();
     }
 
     /// <summary>Places the collider's shape on its body from the current transforms and sizes.</summary>
@@ -619,6 +622,7 @@ public sealed partial class PhysicsWorld : SceneSystem
         _rigidbodies.Add(body);
         t.AddFollower(body);
         QueueStep(body);
+        ListenersChanged();
         jb.AffectedByGravity = rb.UseGravity;
         body.ApplyDamping();
         body.ApplyMotionType();
