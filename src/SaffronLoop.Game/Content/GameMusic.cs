@@ -108,7 +108,7 @@ public static class GameMusic
     /// </summary>
     private static string CacheKey()
     {
-        const int Version = 2;
+        const int Version = 3;
         return $"v{Version}-{Frequency}-{CompositionHash()}";
     }
 

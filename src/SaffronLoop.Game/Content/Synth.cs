@@ -256,6 +256,8 @@ internal static class Synth
         int start = (int)(startSeconds * rate);
         int n = (int)(seconds * rate);
         Pan(pan, out float gl, out float gr);
+        // a string let go of is damped, not cut: its last stretch fades out
+        int release = Math.Max(1, Math.Min(n / 4, rate / 12));
         int w = 0;
         for (int i = 0; i < n; i++)
         {
@@ -276,8 +278,8 @@ internal static class Synth
             apOut = ap;
             history[w] = y;
             w = w + 1 == size ? 0 : w + 1;
-            float fade = i > n - 256 ? (n - i) / 256f : 1f;
-            Write(dst, channels, at, y * gain * fade, gl, gr);
+            float fade = i > n - release ? (n - i) / (float)release : 1f;
+            Write(dst, channels, at, y * gain * fade * fade, gl, gr);
         }
     }
 

@@ -38,7 +38,8 @@ public static class TerrariumScene
         Scenery(props);
 
         SnakeScript snake = PlaygroundSnake.Create(SnakeStart, 0, 0, globe: null);
-        PlaygroundSnake.FollowCamera(snake, LookAtSnakeScript.CameraMode.SideView, CameraDistance);
+        LookAtSnakeScript follow = PlaygroundSnake.FollowCamera(snake, LookAtSnakeScript.CameraMode.SideView, CameraDistance);
+        TerrariumMenus.AddFrost(follow.GetComponent<Camera>()!);
 
         Game game = GameController(props, snake);
         snake.game = game;
@@ -70,7 +71,6 @@ public static class TerrariumScene
         game.Snake = snake;
         game.pointObjects = PointTemplates(props);
         game.throwArea = ThrowAreas();
-        go.AddComponent<LevelRestartKey>();
 
         HudArt art = Art();
         TerrariumHud hud = TerrariumHud.Build(() => { audio.PlayClick(); game.Mute_Unmute(); }, art);
@@ -86,6 +86,7 @@ public static class TerrariumScene
         game.startAudio = GameSounds.Get(GameSound.Start);
         game.pointEatenSound = GameSounds.Get(GameSound.Eat);
         game.levelUpSound = GameSounds.Get(GameSound.LevelUp);
+        TerrariumMenus.Build(game, hud.Canvas, audio);
         return game;
     }
 
@@ -213,16 +214,6 @@ public static class TerrariumScene
             };
             props.Mushroom(p, 0.2f + 0.2f * (float)rnd.NextDouble(), 50);
         }
-    }
-}
-
-/// <summary>Until the in-game menus exist, R starts the level afresh (a dead snake stays dead otherwise).</summary>
-public sealed class LevelRestartKey : Behaviour
-{
-    protected override void Update()
-    {
-        if (Input.GetKeyDown(KeyCode.R))
-            Runtime.Current.SceneManager.LoadScene(GameObject.Scene.Name);
     }
 }
 
