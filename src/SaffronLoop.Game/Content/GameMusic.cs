@@ -19,15 +19,15 @@ public static class GameMusic
 
     private static readonly Song[] s_songs =
     [
-        new Song("Saffron Meadow", Bpm: 100f, Root: 62, Major: true, Seed: 1234, HalfTime: false,
+        new Song("Saffron Meadow", Bpm: 100f, Root: 62, Major: true, Seed: 1234, HalfTime: false, Lead: LeadVoice.Piano,
             // D  Bm  G  A | D  Bm  G  A | G  A  F#m  Bm | G  A  D  D
             Chords: [[0, 4, 7], [9, 12, 16], [5, 9, 12], [7, 11, 14], [0, 4, 7], [9, 12, 16], [5, 9, 12], [7, 11, 14],
                      [5, 9, 12], [7, 11, 14], [4, 7, 11], [9, 12, 16], [5, 9, 12], [7, 11, 14], [0, 4, 7], [0, 4, 7]]),
-        new Song("Terrarium Dusk", Bpm: 86f, Root: 57, Major: false, Seed: 987, HalfTime: true,
+        new Song("Terrarium Dusk", Bpm: 86f, Root: 57, Major: false, Seed: 987, HalfTime: true, Lead: LeadVoice.Bell,
             // Am  F  C  G | Am  F  G  E | Dm  Am  F  G | Am  F  E  Am
             Chords: [[0, 3, 7], [-4, 0, 3], [3, 7, 10], [-2, 2, 5], [0, 3, 7], [-4, 0, 3], [-2, 2, 5], [-5, -1, 2],
                      [5, 8, 12], [0, 3, 7], [-4, 0, 3], [-2, 2, 5], [0, 3, 7], [-4, 0, 3], [-5, -1, 2], [0, 3, 7]]),
-        new Song("Golden Coil", Bpm: 108f, Root: 65, Major: true, Seed: 4242, HalfTime: false,
+        new Song("Golden Coil", Bpm: 108f, Root: 65, Major: true, Seed: 4242, HalfTime: false, Lead: LeadVoice.Harp,
             // F  C  Dm  Bb | F  C  Bb  C | Dm  Bb  F  C | Bb  C  F  F
             Chords: [[0, 4, 7], [-5, -1, 2], [-3, 0, 4], [-7, -3, 0], [0, 4, 7], [-5, -1, 2], [-7, -3, 0], [-5, -1, 2],
                      [-3, 0, 4], [-7, -3, 0], [0, 4, 7], [-5, -1, 2], [-7, -3, 0], [-5, -1, 2], [0, 4, 7], [0, 4, 7]]),
@@ -108,7 +108,7 @@ public static class GameMusic
     /// </summary>
     private static string CacheKey()
     {
-        const int Version = 1;
+        const int Version = 3;
         return $"v{Version}-{Frequency}-{CompositionHash()}";
     }
 
@@ -118,7 +118,7 @@ public static class GameMusic
         foreach (var song in s_songs)
         {
             text.Append(song.Name).Append('|').Append(song.Bpm.ToString(System.Globalization.CultureInfo.InvariantCulture)).Append('|')
-                .Append(song.Root).Append('|').Append(song.Major).Append('|').Append(song.Seed).Append('|').Append(song.HalfTime).Append('|');
+                .Append(song.Root).Append('|').Append(song.Major).Append('|').Append(song.Seed).Append('|').Append(song.HalfTime).Append('|').Append(song.Lead).Append('|');
             foreach (var chord in song.Chords)
                 text.Append(string.Join(",", chord)).Append(';');
         }
@@ -133,7 +133,15 @@ public static class GameMusic
         return result;
     }
 
-    private sealed record Song(string Name, float Bpm, int Root, bool Major, int Seed, bool HalfTime, int[][] Chords);
+    /// <summary>The melody's instrument: an electric piano, a glassy bell (both two-operator FM) or a plucked harp string.</summary>
+    private enum LeadVoice
+    {
+        Piano,
+        Bell,
+        Harp,
+    }
+
+    private sealed record Song(string Name, float Bpm, int Root, bool Major, int Seed, bool HalfTime, LeadVoice Lead, int[][] Chords);
 
     private readonly record struct Note(double Start, double Length, int Pitch, float Velocity);
 
@@ -258,8 +266,18 @@ public static class GameMusic
             v => RenderBass(v, 0, length, frequency, 1f), velocity);
 
     private static void AddLead(Voices voices, float[] dst, Song song, Note note)
-        => voices.Mix(dst, note.Start, (2, note.Pitch, Samples(note.Length), 0), note.Length + 0.25,
+    {
+        if (song.Lead == LeadVoice.Harp)
+        {
+            // a string rings on past the note; a little louder than the soft piano to sit on top
+            double ring = note.Length + 0.6;
+            voices.Mix(dst, note.Start, (2, note.Pitch, Samples(note.Length), 1), ring,
+                v => AddPluck(v, 2, Frequency, 0, Midi(note.Pitch), (float)ring, 0.75f, 0.15f, 0.55f, 0.9985f, (uint)note.Pitch), note.Velocity);
+            return;
+        }
+        voices.Mix(dst, note.Start, (2, note.Pitch, Samples(note.Length), 0), note.Length + 0.25,
             v => RenderLead(v, song, note with { Start = 0, Velocity = 1f }), note.Velocity);
+    }
 
     private static void Kick(Voices voices, float[] dst, double start, float velocity)
         => voices.Mix(dst, start, (3, 0, 0, 0), 0.35, v => RenderKick(v, 0, 1f), velocity);
@@ -377,10 +395,10 @@ public static class GameMusic
         int n = Math.Min((int)((note.Length + release) * Frequency), dst.Length / 2 - from);
         int held = (int)(note.Length * Frequency);
         float inc = frequency / Frequency, p = 0f, pm = 0f, pv = 0f;
-        float ratio = song.Major ? 1f : 2f;
-        Pan(song.Major ? 0.2f : -0.15f, out float gl, out float gr);
+        float ratio = song.Lead == LeadVoice.Bell ? 2f : 1f;
+        Pan(song.Lead == LeadVoice.Bell ? -0.15f : 0.2f, out float gl, out float gr);
         float attack = 0.005f * Frequency;
-        float decay = MathF.Exp(-1f / ((song.Major ? 0.7f : 1.1f) * Frequency));
+        float decay = MathF.Exp(-1f / ((song.Lead == LeadVoice.Bell ? 1.1f : 0.7f) * Frequency));
         float brightDecay = MathF.Exp(-6f / Frequency);
         float releaseStep = 1f / (release * Frequency);
         float vibInc = 5f / Frequency;

@@ -227,37 +227,59 @@ internal static class Synth
 
     /// <summary>
     /// A plucked string (Karplus–Strong): a burst of filtered noise circulating in a delay line one period
-    /// long, softened a little on each pass. <paramref name="brightness"/> 0..1 shapes the attack.
+    /// long, softened a little on each pass. The period is read between samples, so the string is in tune at
+    /// any pitch (an integer delay would be a quarter-tone off for high notes). <paramref name="brightness"/>
+    /// 0..1 shapes the attack.
     /// </summary>
     public static void AddPluck(float[] dst, int channels, int rate, double startSeconds, float frequency, float seconds,
         float gain, float pan, float brightness, float decay, uint seed)
     {
-        int period = Math.Max(2, (int)MathF.Round(rate / frequency));
-        var line = new float[period];
+        // The loop's two-tap filter y0·(1 − s) + y1·s damps the string and delays it by s samples. With the
+        // plain average (s = ½) a high note dies within milliseconds; a smaller s for high notes keeps every
+        // string ringing for about a second and a half, and the delay line makes up the rest of the period.
+        float omega = Tau * frequency / rate;
+        float perPass = MathF.Pow(10f, -3f / (1.5f * frequency));
+        float q = (1f - perPass * perPass) / (2f * (1f - MathF.Cos(omega)));
+        float weight = q >= 0.25f ? 0.5f : (1f - MathF.Sqrt(1f - 4f * q)) / 2f;
+        // the rest of the period: whole samples in the line, the fraction in a first-order all-pass, which
+        // (unlike reading between samples) delays without damping
+        float delay = MathF.Max(2.1f, rate / frequency - weight);
+        int whole = (int)MathF.Floor(delay - 0.1f);
+        float fraction = delay - whole;
+        float c = (1f - fraction) / (1f + fraction);
+        // reading a slot before writing it gives the value of `whole` samples ago
+        int burst = whole;
+        int size = whole;
+        var history = new float[size];
         var noise = new Noise(seed);
-        float lp = 0f;
-        for (int i = 0; i < period; i++)
-        {
-            lp += (noise.Next() - lp) * (0.2f + 0.8f * brightness);
-            line[i] = lp;
-        }
+        float lp = 0f, apIn = 0f, apOut = 0f;
         int start = (int)(startSeconds * rate);
         int n = (int)(seconds * rate);
-        int idx = 0;
-        float prev = 0f;
         Pan(pan, out float gl, out float gr);
+        // a string let go of is damped, not cut: its last stretch fades out
+        int release = Math.Max(1, Math.Min(n / 4, rate / 12));
+        int w = 0;
         for (int i = 0; i < n; i++)
         {
             int at = start + i;
             if ((uint)(at * channels) >= (uint)dst.Length)
                 break;
-            float v = line[idx];
-            int following = idx + 1 == period ? 0 : idx + 1;
-            line[idx] = (v + line[following]) * 0.5f * decay;
-            prev = v;
-            idx = following;
-            float fade = i > n - 256 ? (n - i) / 256f : 1f;
-            Write(dst, channels, at, prev * gain * fade, gl, gr);
+            float excite = 0f;
+            if (i < burst)
+            {
+                lp += (noise.Next() - lp) * (0.2f + 0.8f * brightness);
+                excite = lp;
+            }
+            // y[n] = x[n] + decay · ((1 − s) a[n] + s a[n − 1]), a = y delayed by the period less s
+            float v = history[w];
+            float ap = c * v + apIn - c * apOut;
+            float y = excite + decay * ((1f - weight) * ap + weight * apOut);
+            apIn = v;
+            apOut = ap;
+            history[w] = y;
+            w = w + 1 == size ? 0 : w + 1;
+            float fade = i > n - release ? (n - i) / (float)release : 1f;
+            Write(dst, channels, at, y * gain * fade * fade, gl, gr);
         }
     }
 
