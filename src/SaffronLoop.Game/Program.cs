@@ -14,6 +14,9 @@ public static class Program
     /// <summary>The game's own option (the engine's options are parsed by <see cref="HostOptions"/>).</summary>
     public const string AutopilotOption = "--autopilot";
 
+    /// <summary>The game's option for trying the rounds out: F5 completes the current checkpoint, F6 sends the snake into the risen gate.</summary>
+    public const string DebugKeysOption = "--debug-keys";
+
     /// <summary>The game's option that makes the house ads fail: --ads fill|nofill|offline|fail-show.</summary>
     public const string AdsOption = "--ads";
 
@@ -21,13 +24,14 @@ public static class Program
     {
         HostOptions options;
         bool autopilot = args.Contains(AutopilotOption);
+        bool debugKeys = args.Contains(DebugKeysOption);
         HouseAdsMode ads;
         string? apiUrl;
         try
         {
             args = TakeAdsOption(args, out ads);
             args = ApiUrlCommandLine.Take(args, out apiUrl);
-            options = HostOptions.Parse([.. args.Where(a => a != AutopilotOption)]);
+            options = HostOptions.Parse([.. args.Where(a => a != AutopilotOption && a != DebugKeysOption)]);
         }
         catch (HostOptionsException e)
         {
@@ -38,6 +42,7 @@ public static class Program
         {
             Console.Out.WriteLine(HostOptions.Usage);
             Console.Out.WriteLine("  --autopilot        a scripted player steers the level's snake");
+            Console.Out.WriteLine("  --debug-keys       F5 completes the round's current checkpoint, F6 sends the snake into the risen gate");
             Console.Out.WriteLine("  --ads MODE         house ads: fill (default), nofill, offline or fail-show");
             Console.Out.WriteLine(ApiUrlCommandLine.Help);
             Console.Out.WriteLine("scenes: " + string.Join(", ", GameScenes.Names()));
@@ -80,6 +85,7 @@ public static class Program
         using (session)
         {
             session.Runtime.GetSystem<AutopilotSwitch>().Enabled = autopilot;
+            session.Runtime.GetSystem<DebugKeysSwitch>().Enabled = debugKeys;
             session.Runtime.SetSystem<IAdvertisingSdk>(new HouseAdsProvider(ads));
             session.Runtime.SetSystem<IHttpClient>(new DesktopHttpClient());
             if (apiUrl is not null)

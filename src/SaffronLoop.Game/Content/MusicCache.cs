@@ -11,6 +11,9 @@ internal static class MusicCache
 {
     private static ReadOnlySpan<byte> Magic => "SLMUSIC1"u8;
 
+    /// <summary>Well above what the loops take (about 12 MB).</summary>
+    private const long MaxBytes = 64L * 1024 * 1024;
+
     public static string PathFor(string dataFolder, string key) => Path.Combine(dataFolder, "cache", $"music-{key}.pcm");
 
     public static bool TryLoad(string dataFolder, string key, out float[][] clips)
@@ -19,7 +22,9 @@ internal static class MusicCache
         try
         {
             string path = PathFor(dataFolder, key);
-            if (!File.Exists(path))
+            var info = new FileInfo(path);
+            // only a plain file of a plausible size: never a link, a device or something huge planted there
+            if (!info.Exists || info.LinkTarget is not null || info.Length > MaxBytes)
                 return false;
             byte[] bytes = File.ReadAllBytes(path);
             var span = bytes.AsSpan();
@@ -58,7 +63,8 @@ internal static class MusicCache
     public static void TrySave(string dataFolder, string key, float[][] clips)
     {
         string path = PathFor(dataFolder, key);
-        string temp = path + ".tmp";
+        // a fresh name created exclusively: nothing already there (a planted link) is ever written through
+        string temp = $"{path}.{Guid.NewGuid():N}.tmp";
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
@@ -79,9 +85,13 @@ internal static class MusicCache
                     at += 2;
                 }
             }
-            File.WriteAllBytes(temp, bytes);
+            using (var file = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            {
+                file.Write(bytes);
+                file.Flush(flushToDisk: true);
+            }
             File.Move(temp, path, overwrite: true);
-            foreach (string old in Directory.EnumerateFiles(Path.GetDirectoryName(path)!, "music-*.pcm"))
+            foreach (string old in Directory.EnumerateFiles(Path.GetDirectoryName(path)!, "music-*"))
             {
                 if (!string.Equals(old, path, StringComparison.Ordinal))
                     File.Delete(old);

@@ -498,50 +498,6 @@ public partial class Game : Behaviour
         _snakeContinueDirection360 = direction360;
     }
 
-    // ---- game flow ----
-
-    /// <summary>
-    /// Ends the round (<paramref name="success"/>: the snake crawled into the portal) or the game (the
-    /// snake died). Ignored once the round is finished. The end-of-round and end-of-game menus and the
-    /// rewind button come with the menus; until then a dead snake stays dead.
-    /// </summary>
-    public void EndGame(bool success)
-    {
-        if ((State & GameStateFlags.RoundFinished) != 0)
-            return;
-        if (success)
-        {
-            State |= GameStateFlags.RoundFinished;
-            _rewindsAvailable += Round;
-        }
-        OnGameEnded?.Invoke(this, EventArgs.Empty);
-    }
-
-    /// <summary>Stops time and raises <see cref="OnGamePaused"/>; nothing while the snake is dead or already paused. (The pause menu comes with the menus.)</summary>
-    public void PauseGame()
-    {
-        if (Snake is null || Snake.IsDead || Time.TimeScale == 0f)
-            return;
-        Time.TimeScale = 0f;
-        OnGamePaused?.Invoke(this, EventArgs.Empty);
-    }
-
-    /// <summary>Lets time run again and raises <see cref="OnGameResumed"/>. (Closing the menus comes with the menus.)</summary>
-    public void ResumeGame()
-    {
-        Time.TimeScale = 1f;
-        OnGameResumed?.Invoke(this, EventArgs.Empty);
-    }
-
-    /// <summary>Closes this game and loads the level again.</summary>
-    public void RestartGame() => throw new NotImplementedException("Restarting a game comes with the in-game menus.");
-
-    /// <summary>Starts the next round from the portal, faster.</summary>
-    public void NextRound() => throw new NotImplementedException("The next round comes with the in-game menus.");
-
-    /// <summary>Closes this game and goes to the main menu.</summary>
-    public void QuitGame() => throw new NotImplementedException("Quitting a game comes with the main menu.");
-
     /// <summary>The eating rhythm: how long since the points last changed, and how many quick eating events in a row.</summary>
     public sealed class FastEaterState
     {

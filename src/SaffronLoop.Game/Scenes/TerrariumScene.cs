@@ -39,9 +39,11 @@ public static class TerrariumScene
         Scenery(props);
 
         SnakeScript snake = PlaygroundSnake.Create(SnakeStart, 0, 0, globe: null);
-        PlaygroundSnake.FollowCamera(snake, LookAtSnakeScript.CameraMode.SideView, CameraDistance);
+        LookAtSnakeScript follow = PlaygroundSnake.FollowCamera(snake, LookAtSnakeScript.CameraMode.SideView, CameraDistance);
+        TerrariumMenus.AddFrost(follow.GetComponent<Camera>()!);
 
-        Game game = GameController(props, snake);
+        Game game = GameController(props, snake, out RectTransform endGameBox);
+        TerrariumRewind.Build(game, follow.GetComponent<Camera>()!, endGameBox);
         snake.game = game;
         GemsAndPortal();
         SocialBackgroundBehavior.Place();
@@ -53,7 +55,7 @@ public static class TerrariumScene
     /// The scene object of the game controller and its siblings (the sound player and the music), with
     /// the point templates and throw areas the game is given.
     /// </summary>
-    private static Game GameController(TerrariumProps props, SnakeScript snake)
+    private static Game GameController(TerrariumProps props, SnakeScript snake, out RectTransform endGameBox)
     {
         var go = new GameObject("Game");
         var audio = go.AddComponent<AudioController>();
@@ -72,7 +74,6 @@ public static class TerrariumScene
         game.Snake = snake;
         game.pointObjects = PointTemplates(props);
         game.throwArea = ThrowAreas();
-        go.AddComponent<LevelRestartKey>();
 
         HudArt art = Art();
         TerrariumHud hud = TerrariumHud.Build(() => { audio.PlayClick(); game.Mute_Unmute(); }, art);
@@ -88,6 +89,7 @@ public static class TerrariumScene
         game.startAudio = GameSounds.Get(GameSound.Start);
         game.pointEatenSound = GameSounds.Get(GameSound.Eat);
         game.levelUpSound = GameSounds.Get(GameSound.LevelUp);
+        endGameBox = TerrariumMenus.Build(game, hud.Canvas, audio).EndGameBox;
         return game;
     }
 
@@ -215,16 +217,6 @@ public static class TerrariumScene
             };
             props.Mushroom(p, 0.2f + 0.2f * (float)rnd.NextDouble(), 50);
         }
-    }
-}
-
-/// <summary>Until the in-game menus exist, R starts the level afresh (a dead snake stays dead otherwise).</summary>
-public sealed class LevelRestartKey : Behaviour
-{
-    protected override void Update()
-    {
-        if (Input.GetKeyDown(KeyCode.R))
-            Runtime.Current.SceneManager.LoadScene(GameObject.Scene.Name);
     }
 }
 

@@ -273,7 +273,7 @@ public class AudioTests
     [Fact]
     public void MusicBesideTheGameFollowsItsPauseResumeAndEnd()
     {
-        using var kit = new GameFixture(frame: Frame);
+        using var kit = new GameFixture(frame: Frame, withRewindButton: true);
         var owner = kit.Game.GameObject;
         var source = owner.AddComponent<AudioSource>();
         source.PlayOnAwake = false;

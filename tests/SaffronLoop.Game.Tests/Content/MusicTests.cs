@@ -84,6 +84,20 @@ public class MusicTests
             Assert.False(MusicCache.TryLoad(folder, "k2", out _));
             File.WriteAllBytes(path, [.. bytes, 0]);
             Assert.False(MusicCache.TryLoad(folder, "k2", out _));
+
+            // a link in its place is not read, and saving replaces the link instead of writing through it
+            string elsewhere = Path.Combine(folder, "elsewhere.pcm");
+            File.WriteAllBytes(elsewhere, bytes);
+            File.Delete(path);
+            File.CreateSymbolicLink(path, elsewhere);
+            Assert.False(MusicCache.TryLoad(folder, "k2", out _));
+            File.WriteAllBytes(path + ".0123.tmp", [1, 2, 3]);
+            MusicCache.TrySave(folder, "k2", [[0.5f]]);
+            Assert.Equal(bytes, File.ReadAllBytes(elsewhere));
+            Assert.Null(new FileInfo(path).LinkTarget);
+            Assert.True(MusicCache.TryLoad(folder, "k2", out var single));
+            Assert.Equal(0.5f, single[0][0], 4);
+            Assert.Equal([path], Directory.GetFiles(Path.GetDirectoryName(path)!));
         }
         finally
         {

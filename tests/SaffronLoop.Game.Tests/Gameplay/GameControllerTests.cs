@@ -92,7 +92,7 @@ public class GameControllerTests
     [Fact]
     public void ADeathEndsTheGameOnceAndHidesTheHud()
     {
-        using var f = new GameFixture();
+        using var f = new GameFixture(withRewindButton: true);
         f.Host.Step();
         int ended = 0;
         f.Game.OnGameEnded += (s, _) => ended += s == f.Game ? 1 : 100;
@@ -203,15 +203,5 @@ public class GameControllerTests
         var lines = EngineObject.FindObjectsOfType<SaffronLoop.Game.Menu.SubTitleScript>();
         Assert.Equal(2, lines.Length);
         Assert.All(lines, l => Assert.Equal((1.2f, 1.5f), (l.Scale, l.TimeOut)));
-    }
-
-    [Fact]
-    public void OperationsOfTheGameFlowStillToComeSayNotImplemented()
-    {
-        using var f = new GameFixture();
-        f.Host.Step();
-        Assert.Throws<NotImplementedException>(f.Game.NextRound);
-        Assert.Throws<NotImplementedException>(f.Game.RestartGame);
-        Assert.Throws<NotImplementedException>(f.Game.QuitGame);
     }
 }

@@ -19,7 +19,7 @@ internal sealed class GameFixture : IDisposable
 {
     public const string SceneName = "Level";
 
-    public GameFixture(int pointsInScene = 3, long best = 0, float frame = 1f / 60f, string? storedStats = null, bool withSnake = true, IRandom? random = null)
+    public GameFixture(int pointsInScene = 3, long best = 0, float frame = 1f / 60f, string? storedStats = null, bool withSnake = true, IRandom? random = null, bool withRewindButton = false)
     {
         Host = new HeadlessHost(frame);
         if (random is not null)
@@ -44,6 +44,12 @@ internal sealed class GameFixture : IDisposable
         star.GameObject.RectTransform!.AnchoredPosition = new Vector2(-40f, -20f);
         HudFixture.Element(hud, UITagEnum.SubTitle, "subtitle", active: false);
         MuteButton = HudFixture.Element(hud, UITagEnum.MuteUnmuteButton, "mute", active: false);
+        // a death prepares the rewind button: a level that ends games has one, with its count
+        if (withRewindButton)
+        {
+            RewindButton = HudFixture.Element(hud, UITagEnum.RewindButton, "rewind", active: false);
+            HudFixture.Element(hud, UITagEnum.RewindDetailsText, "rewinds left", active: false);
+        }
 
         Bar = new GameObject("bar").AddComponent<ProgressScript>();
         Bar.Checkmarks = [.. Enumerable.Range(0, 4).Select(i => HudFixture.Element(hud, UITagEnum.None, "check" + i))];
@@ -101,6 +107,8 @@ internal sealed class GameFixture : IDisposable
     public AudioController Audio { get; }
 
     public UITag MuteButton { get; }
+
+    public UITag? RewindButton { get; }
 
     public Sprite StarSprite { get; }
 

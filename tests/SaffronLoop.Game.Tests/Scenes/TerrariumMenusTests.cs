@@ -1,0 +1,97 @@
+using SaffronLoop.Engine;
+using SaffronLoop.Game.Common;
+using SaffronLoop.Game.Effects;
+using SaffronLoop.Game.Menu;
+using SaffronLoop.Game.Scenes;
+
+namespace SaffronLoop.Game.Tests.Scenes;
+
+/// <summary>The Terrarium level's menus, played headless through its keys.</summary>
+public class TerrariumMenusTests
+{
+    private static HeadlessHost Load()
+    {
+        var host = new HeadlessHost();
+        host.Runtime.Services.Random = new SeededRandom(1);
+        GameScenes.Register(host.Runtime.SceneManager);
+        host.Runtime.SceneManager.LoadSceneNow(TerrariumScene.Name);
+        host.Step(2);
+        return host;
+    }
+
+    private static void Press(HeadlessHost host, KeyCode key)
+    {
+        host.Runtime.Input.PressKey(key);
+        host.Step();
+        host.Runtime.Input.ReleaseKey(key);
+        host.Step();
+    }
+
+    private static IActiveScreen Top => MenuScreenManager.Instance.ActiveScreen;
+
+    [Fact]
+    public void EscapePausesUnderFrostAndResumes()
+    {
+        using var host = Load();
+        var game = EngineObject.FindObjectOfType<Game>()!;
+        var menu = game.GameMenu!;
+        Assert.Same(menu, Top);
+        var frost = Camera.Main!.GetComponent<FrostEffect>()!;
+        Assert.False(frost.Enabled);
+
+        Press(host, KeyCode.Escape);
+        Assert.IsType<GameMenuScript.PauseMenu>(Top);
+        Assert.True(game.IsPaused);
+        Assert.True(menu.gameMenuObject!.ActiveInHierarchy);
+        Assert.True(frost.Enabled);
+
+        Press(host, KeyCode.Escape);
+        Assert.Same(menu, Top);
+        Assert.False(game.IsPaused);
+        Assert.False(menu.gameMenuObject.ActiveInHierarchy);
+        Assert.Empty(host.Log!.Errors);
+    }
+
+    [Fact]
+    public void ADeathShowsTheEndOfGameMenuAndReturnPlaysTheLevelAgain()
+    {
+        using var host = Load();
+        var game = EngineObject.FindObjectOfType<Game>()!;
+        game.Snake!.Kill();
+        host.Step(10);
+        Assert.IsType<GameMenuScript.EndGameMenu>(Top);
+        var panel = game.GameMenu!.endGameMenuObject!;
+        Assert.True(panel.ActiveInHierarchy);
+        Assert.Equal(TerrariumMenus.EndGameStars, panel.GetComponentsInChildren<UITag>().Count(t => t.tagType == UITagEnum.EndGameStar));
+        Assert.NotNull(game.endGameScoreText);
+        Assert.True(game.endGameScoreText!.Transform.IsChildOf(panel.Transform));
+
+        Press(host, KeyCode.Return);
+        var next = EngineObject.FindObjectOfType<Game>()!;
+        Assert.NotSame(game, next);
+        Assert.False(next.Snake!.IsDead);
+        Assert.Same(next.GameMenu, Top);
+        Assert.Empty(host.Log!.Errors);
+    }
+
+    [Fact]
+    public void AFinishedRoundCelebratesAndReturnStartsTheNext()
+    {
+        using var host = Load();
+        var game = EngineObject.FindObjectOfType<Game>()!;
+        game.Snake!.IsAlive = false;
+        game.EndGame(true);
+        host.Step(30);
+        Assert.IsType<GameMenuScript.EndRoundMenu>(Top);
+        var panel = game.GameMenu!.endRoundMenuObject!;
+        Assert.Equal(GameMenuScript.BaloonCount, panel.GetComponentsInChildren<BaloonScript>().Length);
+        Assert.Single(panel.GetComponentsInChildren<UITag>(), t => t.tagType == UITagEnum.CupIcon);
+
+        Press(host, KeyCode.Return);
+        Assert.Equal(2, game.Round);
+        Assert.False(game.Snake.IsDead);
+        Assert.Same(game.GameMenu, Top);
+        Assert.True(game.roundText!.GameObject.ActiveSelf);
+        Assert.Empty(host.Log!.Errors);
+    }
+}
