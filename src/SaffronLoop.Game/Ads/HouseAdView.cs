@@ -174,7 +174,7 @@ public sealed class HouseAdView : Behaviour
         cardImage.Color = _card == HouseAdCard.Level ? s_levelCard : s_gemsCard;
         card.GameObject.AddComponent<Button>().OnClick.AddListener(Click);
 
-        Label("Sponsor", root, new Vector2(0f, 1f), new Vector2(20f, -16f), new Vector2(400f, 24f), "Saffron Loop · an ad of the house", 14, s_dim, TextAnchor.UpperLeft);
+        Label("Sponsor", root, new Vector2(0.5f, 1f), new Vector2(0f, -30f), new Vector2(600f, 24f), "Saffron Loop \u00B7 an ad of the house", 15, s_dim, TextAnchor.MiddleCenter);
         if (_card == HouseAdCard.Level)
         {
             Label("Title", card, new Vector2(0.5f, 1f), new Vector2(0f, -54f), new Vector2(600f, 56f), "TERRARIUM", 44, s_title, TextAnchor.MiddleCenter, FontStyle.Bold);
@@ -219,7 +219,7 @@ public sealed class HouseAdView : Behaviour
 
     private void BuildSnake(RectTransform card)
     {
-        var disc = HudSprites.Get(HudIcon.Glow);
+        var disc = Runtime.Current.GetSystem<DiscSprite>().Sprite;
         _movers = new RectTransform[SnakeDiscs + 1];
         var apple = Element("Apple", card, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(40f, 40f));
         Img(apple, disc, s_apple);
@@ -233,6 +233,12 @@ public sealed class HouseAdView : Behaviour
             float shade = i % 3 == 0 ? 0.8f : 1f;
             Img(d, disc, new Color(c.R * shade, c.G * shade, c.B * shade, 1f));
             _movers[i] = d;
+        }
+        // eyes on the head, looking the way it crawls
+        foreach (float x in (ReadOnlySpan<float>)[4f, 18f])
+        {
+            var eye = Element("Eye", _movers[0], new Vector2(0.5f, 0.5f), new Vector2(x - 4f, 7f), new Vector2(9f, 9f));
+            Img(eye, disc, new Color(0.08f, 0.05f, 0.03f, 1f));
         }
     }
 
@@ -253,16 +259,12 @@ public sealed class HouseAdView : Behaviour
         float t = _time;
         if (_card == HouseAdCard.Level)
         {
-            // the snake weaves from left to right across the card and back, towards the apple ahead of it
-            float x0 = -250f + (t * 90f % 560f);
+            // the snake crawls a loop round the card, weaving a little, and eats the apple that waits ahead of it
+            float head = t * 130f;
             for (int i = 0; i < SnakeDiscs; i++)
-            {
-                float x = x0 - i * 17f;
-                float y = -40f + 34f * MathF.Sin(x * 0.025f - t * 0.5f);
-                _movers[i].AnchoredPosition = new Vector2(WrapX(x), y);
-            }
-            float ax = WrapX(x0 + 120f);
-            _movers[SnakeDiscs].AnchoredPosition = new Vector2(ax, -40f + 34f * MathF.Sin(ax * 0.025f - t * 0.5f));
+                _movers[i].AnchoredPosition = LoopPoint(head - i * 15f, t);
+            float quarter = LoopLength / 4f;
+            _movers[SnakeDiscs].AnchoredPosition = LoopPoint((MathF.Floor(head / quarter) + 1f) * quarter + 40f, 0f);
         }
         else
         {
@@ -279,7 +281,45 @@ public sealed class HouseAdView : Behaviour
         UpdateTexts();
     }
 
-    private static float WrapX(float x) => ((x + 280f) % 560f + 560f) % 560f - 280f;
+    private const float LoopStraight = 300f;
+    private const float LoopRadius = 62f;
+    private const float LoopLength = 2f * LoopStraight + 2f * MathF.PI * LoopRadius;
+
+    /// <summary>
+    /// The point <paramref name="d"/> units along the loop the snake crawls (two straights and two half circles under
+    /// the title, anticlockwise), pushed sideways a little by the weaving at time <paramref name="t"/>.
+    /// </summary>
+    private static Vector2 LoopPoint(float d, float t)
+    {
+        d = (d % LoopLength + LoopLength) % LoopLength;
+        const float half = LoopStraight / 2f;
+        float arc = MathF.PI * LoopRadius;
+        Vector2 p, outward;
+        if (d < LoopStraight)
+        {
+            p = new Vector2(-half + d, -LoopRadius);
+            outward = new Vector2(0f, -1f);
+        }
+        else if (d < LoopStraight + arc)
+        {
+            float a = -MathF.PI / 2f + (d - LoopStraight) / LoopRadius;
+            outward = new Vector2(MathF.Cos(a), MathF.Sin(a));
+            p = new Vector2(half, 0f) + outward * LoopRadius;
+        }
+        else if (d < 2f * LoopStraight + arc)
+        {
+            p = new Vector2(half - (d - LoopStraight - arc), LoopRadius);
+            outward = new Vector2(0f, 1f);
+        }
+        else
+        {
+            float a = MathF.PI / 2f + (d - 2f * LoopStraight - arc) / LoopRadius;
+            outward = new Vector2(MathF.Cos(a), MathF.Sin(a));
+            p = new Vector2(-half, 0f) + outward * LoopRadius;
+        }
+        float weave = 7f * MathF.Sin(d * 0.06f - t * 3f);
+        return p + outward * weave + new Vector2(0f, -42f);
+    }
 
     // PERF: the texts change once a second; they are made only then
     private void UpdateTexts()
@@ -295,6 +335,39 @@ public sealed class HouseAdView : Behaviour
         _skipText.Value = skippable ? "Skip \u2715" : string.Format(CultureInfo.InvariantCulture, "Skip in {0}", toSkip);
         _skipText.Color = skippable ? s_text : s_dim;
         _skip.Interactable = skippable;
+    }
+
+    /// <summary>A solid round disc with a soft one-pixel edge, made once per run.</summary>
+    private sealed class DiscSprite
+    {
+        private const int Size = 64;
+        private Sprite? _sprite;
+
+        public Sprite Sprite
+        {
+            get
+            {
+                if (_sprite is not null && !_sprite.IsDestroyed)
+                    return _sprite;
+                var texture = new Texture2D(Size, Size, false) { Name = "HouseAdDisc" };
+                var pixels = new byte[Size * Size * 4];
+                float r = Size / 2f - 1f;
+                for (int y = 0; y < Size; y++)
+                {
+                    for (int x = 0; x < Size; x++)
+                    {
+                        float dx = x + 0.5f - Size / 2f, dy = y + 0.5f - Size / 2f;
+                        float a = Math.Clamp(r - MathF.Sqrt(dx * dx + dy * dy) + 0.5f, 0f, 1f);
+                        int i = (y * Size + x) * 4;
+                        pixels[i] = pixels[i + 1] = pixels[i + 2] = 255;
+                        pixels[i + 3] = (byte)(a * 255f);
+                    }
+                }
+                texture.SetPixels32(pixels);
+                texture.Apply(false);
+                return _sprite = Sprite.Create(texture, new Rect(0, 0, Size, Size), new Vector2(0.5f, 0.5f));
+            }
+        }
     }
 
     private static void Img(RectTransform rt, Sprite? sprite, Color color)

@@ -22,6 +22,7 @@ public sealed class TerrariumProps
     private readonly Dictionary<string, Mesh> _meshes = [];
     private readonly Dictionary<string, Material> _materials = [];
     private readonly Dictionary<string, Vector3[]> _hulls = [];
+    private Texture2D? _stone;
 
     /// <summary>The run's props, made on first use and kept until the runtime shuts down.</summary>
     public static TerrariumProps Current => Runtime.Current.GetSystem<Cache>().Props;
@@ -65,8 +66,8 @@ public sealed class TerrariumProps
         // PERF: drawn in pieces of about three units, so the camera draws only the pieces it sees
         int pieces = Math.Max(1, (int)MathF.Round(length / 3f));
         float pieceLength = length / pieces;
-        Material core = Material("wallCore", () => _props.Lit(PropTextures.Stone(), new Color(0.24f, 0.22f, 0.2f), 0.02f));
-        Material stone = Material("wallStone", () => _props.Lit(PropTextures.Stone(), new Color(0.86f, 0.83f, 0.78f), 0.12f));
+        Material core = Material("wallCore", () => _props.Lit(Stone(), new Color(0.24f, 0.22f, 0.2f), 0.02f));
+        Material stone = Material("wallStone", () => _props.Lit(Stone(), new Color(0.86f, 0.83f, 0.78f), 0.12f));
         for (int i = 0; i < pieces; i++)
         {
             var piece = new GameObject("WallPiece") { Layer = ObjectLayer, IsStatic = true };
@@ -91,7 +92,7 @@ public sealed class TerrariumProps
         go.Transform.Rotate(Vector3.UnitY, seed * 47f % 360f, Space.World);
         string key = "rock" + seed + "/" + radius.ToString(System.Globalization.CultureInfo.InvariantCulture);
         Mesh mesh = Mesh(key, () => PropMeshes.Rock(radius, seed));
-        Props.AddModel(go, mesh, Material("rock", () => _props.Lit(PropTextures.Stone(), new Color(0.66f, 0.63f, 0.6f), 0.15f)));
+        Props.AddModel(go, mesh, Material("rock", () => _props.Lit(Stone(), new Color(0.66f, 0.63f, 0.6f), 0.15f)));
         // PERF: a hull of 40 points: the mass properties of a hull of every vertex cost milliseconds per rock at load
         go.AddComponent<MeshCollider>().SetPoints(Hull(key, mesh, 40));
         return go;
@@ -231,6 +232,9 @@ public sealed class TerrariumProps
         }
         return [.. points];
     }
+
+    /// <summary>The stone texture shared by the walls and the rocks (made once).</summary>
+    private Texture2D Stone() => _stone ??= PropTextures.Stone();
 
     public Material Material(string key, Func<Material> make)
     {

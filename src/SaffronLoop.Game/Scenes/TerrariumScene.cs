@@ -41,7 +41,8 @@ public static class TerrariumScene
         LookAtSnakeScript follow = PlaygroundSnake.FollowCamera(snake, LookAtSnakeScript.CameraMode.SideView, CameraDistance);
         TerrariumMenus.AddFrost(follow.GetComponent<Camera>()!);
 
-        Game game = GameController(props, snake);
+        Game game = GameController(props, snake, out RectTransform endGameBox);
+        TerrariumRewind.Build(game, follow.GetComponent<Camera>()!, endGameBox);
         snake.game = game;
         GemsAndPortal();
         if (Runtime.Current.GetSystem<AutopilotSwitch>().Enabled)
@@ -52,7 +53,7 @@ public static class TerrariumScene
     /// The scene object of the game controller and its siblings (the sound player and the music), with
     /// the point templates and throw areas the game is given.
     /// </summary>
-    private static Game GameController(TerrariumProps props, SnakeScript snake)
+    private static Game GameController(TerrariumProps props, SnakeScript snake, out RectTransform endGameBox)
     {
         var go = new GameObject("Game");
         var audio = go.AddComponent<AudioController>();
@@ -86,7 +87,7 @@ public static class TerrariumScene
         game.startAudio = GameSounds.Get(GameSound.Start);
         game.pointEatenSound = GameSounds.Get(GameSound.Eat);
         game.levelUpSound = GameSounds.Get(GameSound.LevelUp);
-        TerrariumMenus.Build(game, hud.Canvas, audio);
+        endGameBox = TerrariumMenus.Build(game, hud.Canvas, audio).EndGameBox;
         return game;
     }
 

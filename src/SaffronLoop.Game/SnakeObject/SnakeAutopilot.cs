@@ -24,6 +24,9 @@ public sealed class SnakeAutopilot : Behaviour
     /// <summary>Points higher than this above the ground are out of reach (lying on a rock, still in the air).</summary>
     private const float ReachHeight = 0.9f;
 
+    /// <summary>Obstacles whose lowest point is higher than this pass over the head.</summary>
+    private const float HeadClearance = 0.6f;
+
     /// <summary>Within this heading error no turn is made and the snake weaves freely.</summary>
     private const float DeadBand = 7f;
 
@@ -474,8 +477,9 @@ public sealed class SnakeAutopilot : Behaviour
         Vector2 rel = head - gate;
         float along = Vector2.Dot(rel, forward), across = Vector2.Dot(rel, right);
         float side = along >= 0f ? 1f : -1f;
-        bool lined = MathF.Abs(across) < 0.3f && MathF.Abs(along) < 1.8f;
-        return lined ? gate : gate + forward * side * 1.4f;
+        // in a cone out from the opening the way in is straight on; elsewhere first go round to its front
+        bool lined = MathF.Abs(across) < 0.25f + 0.45f * MathF.Abs(along) && MathF.Abs(along) > 0.05f;
+        return lined ? gate - forward * side * 0.6f : gate + forward * side * 2.2f;
     }
 
     private bool GivenUp(Component target, float now)
@@ -513,10 +517,15 @@ public sealed class SnakeAutopilot : Behaviour
         private Vector2 _a, _b;
 
         private readonly GameObject _object;
+        private readonly Transform _transform;
+
+        /// <summary>The collider's lowest point in its object's space: a lintel above the head is no obstacle.</summary>
+        private Vector3 _localBottom;
 
         private Obstacle(Transform transform, Vector3 localA, Vector3 localB, float radius, bool moving)
         {
             _object = transform.GameObject;
+            _transform = transform;
             _moving = moving ? transform : null;
             _localA = localA;
             _localB = localB;
@@ -525,6 +534,31 @@ public sealed class SnakeAutopilot : Behaviour
         }
 
         public static Obstacle? From(Collider c, bool moving)
+        {
+            Obstacle? o = Footprint(c, moving);
+            if (o is not null)
+                o._localBottom = Bottom(c);
+            return o;
+        }
+
+        private static Vector3 Bottom(Collider c) => c switch
+        {
+            BoxCollider box => box.Center - new Vector3(0f, box.Size.Y / 2f, 0f),
+            SphereCollider sphere => sphere.Center - new Vector3(0f, sphere.Radius, 0f),
+            CapsuleCollider capsule => capsule.Center - new Vector3(0f, capsule.Direction == 1 ? capsule.Height / 2f : capsule.Radius, 0f),
+            MeshCollider mesh when mesh.Points.Length > 0 => new Vector3(0f, MinY(mesh.Points), 0f),
+            _ => Vector3.Zero,
+        };
+
+        private static float MinY(ReadOnlySpan<Vector3> points)
+        {
+            float min = float.MaxValue;
+            foreach (Vector3 p in points)
+                min = MathF.Min(min, p.Y);
+            return min;
+        }
+
+        private static Obstacle? Footprint(Collider c, bool moving)
         {
             Transform t = c.Transform;
             Vector3 scale = t.LossyScale;
@@ -570,12 +604,13 @@ public sealed class SnakeAutopilot : Behaviour
             return new Obstacle(t, centre - Vector3.UnitZ * halfZ, centre + Vector3.UnitZ * halfZ, sx / 2f, moving);
         }
 
-        public bool IsActive => !_object.IsDestroyed && _object.ActiveInHierarchy;
+        /// <summary>There, and low enough to be run into (the gate's lintel spans its opening well above the head).</summary>
+        public bool IsActive => !_object.IsDestroyed && _object.ActiveInHierarchy && _transform.TransformPoint(_localBottom).Y < HeadClearance;
 
         /// <summary>Follows a loose obstacle that may have been pushed or knocked over; false while it is hidden or gone.</summary>
         public bool Refresh()
         {
-            if (_object.IsDestroyed || !_object.ActiveInHierarchy)
+            if (!IsActive)
                 return false;
             if (_moving is not null)
                 Place(_moving);

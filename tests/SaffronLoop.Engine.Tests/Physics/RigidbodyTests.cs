@@ -174,7 +174,6 @@ public class RigidbodyTests
     {
         // frames of 0.01 s and steps of 0.02 s: the third frame falls half-way to the next step
         using var host = new HeadlessHost(0.01f);
-        PhysicsApi.ResetLayerCollisions();
         PhysicsApi.Gravity = Vector3.Zero;
         var (go, rb) = Scenes.DynamicSphere("s", Vector3.Zero);
         rb.Interpolation = mode;
@@ -198,7 +197,6 @@ public class RigidbodyTests
     {
         // frames of 0.01 s and steps of 0.02 s: the frame after a step has no step of its own
         using var host = new HeadlessHost(0.01f);
-        PhysicsApi.ResetLayerCollisions();
         PhysicsApi.Gravity = Vector3.Zero;
         var (go, rb) = Scenes.DynamicSphere("s", Vector3.Zero);
         rb.Interpolation = mode;

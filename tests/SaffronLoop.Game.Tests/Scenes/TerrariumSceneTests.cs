@@ -61,6 +61,33 @@ public class TerrariumSceneTests
     }
 
     /// <summary>
+    /// After the round's third checkpoint the gate rises in the middle of the bed, and the scripted
+    /// player finds its opening and crawls in: the round ends once the body is drawn in.
+    /// </summary>
+    [Fact]
+    public void TheAutopilotCrawlsIntoTheRisenGate()
+    {
+        using HeadlessHost host = Load(autopilot: true);
+        host.Step(60 * 5);
+        Game game = EngineObject.FindObjectOfType<Game>()!;
+        // as many bites as the three checkpoints take (14, 20 and 40), one checkpoint per frame
+        var bite = new GameObject("Bite").AddComponent<DestructibleScript>();
+        bite.SnakeLength = 0f;
+        foreach (int bites in (ReadOnlySpan<int>)[14, 20, 40])
+        {
+            for (int i = 0; i < bites; i++)
+                game.PointEaten(bite);
+            host.Step();
+        }
+        Assert.Equal(3, game.Checkpoint);
+        Portal portal = EngineObject.FindObjectOfType<Portal>()!;
+        Assert.True(portal.IsShown);
+        Assert.True(host.RunUntil(() => game.IsRoundFinished(), 60 * 60), $"the snake did not get into the gate: {string.Join("; ", host.Log!.Infos.Where(l => l.Contains("portal") || l.Contains("hit ") || l.Contains("Killed")))}");
+        Assert.Contains("head inside portal", host.Log!.Infos);
+        Assert.Empty(host.Log.Errors);
+    }
+
+    /// <summary>
     /// Several minutes of play by the scripted player: it eats points, the first checkpoint is
     /// passed, its gem appears and is taken, and nothing logs an error on the way.
     /// </summary>
