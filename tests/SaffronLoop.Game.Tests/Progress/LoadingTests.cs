@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using SaffronLoop.Engine;
+using SaffronLoop.Game.Common;
 using SaffronLoop.Game.Progress;
 using SaffronLoop.Game.Scenes;
 using SaffronLoop.Game.Social;
@@ -9,13 +10,16 @@ namespace SaffronLoop.Game.Tests.Progress;
 
 public class LoadingTests
 {
-    /// <summary>The game's build, plus a main menu when asked for and a level that builds over <paramref name="levelSteps"/> frames.</summary>
+    /// <summary>The loading scene and the first level, plus a main menu when asked for and a level that builds over <paramref name="levelSteps"/> frames.</summary>
     private static HeadlessHost Build(bool mainMenu = false, int levelSteps = 0)
     {
         var host = new HeadlessHost();
-        GameScenes.Register(host.Runtime.SceneManager);
+        var scenes = host.Runtime.SceneManager;
+        Layers.Name(host.Runtime.Layers);
+        scenes.Register(LoadingScene.Name, LoadingScene.Build);
+        scenes.Register(TerrariumScene.Name, TerrariumScene.Build);
         if (mainMenu)
-            host.Runtime.SceneManager.Register(LevelLoader.MainMenuSceneName, _ => new GameObject("menu"));
+            scenes.Register(LevelLoader.MainMenuSceneName, _ => new GameObject("menu"));
         host.Runtime.SceneManager.Register("Slow", scene => SlowBuild(levelSteps));
         return host;
     }

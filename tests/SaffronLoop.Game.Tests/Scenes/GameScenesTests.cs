@@ -1,4 +1,5 @@
 using SaffronLoop.Engine;
+using SaffronLoop.Game.Progress;
 using SaffronLoop.Game.Scenes;
 
 namespace SaffronLoop.Game.Tests.Scenes;
@@ -15,7 +16,7 @@ public class GameScenesTests
             host.Runtime.SceneManager.LoadSceneNow(name);
             host.Step(600);
             // the loading scene goes on to the scene it loads
-            Assert.Equal(name == LoadingScene.Name ? TerrariumScene.Name : name, host.Runtime.SceneManager.ActiveScene.Name);
+            Assert.Equal(name == LoadingScene.Name ? LevelLoader.MainMenuOrFirstLevel : name, host.Runtime.SceneManager.ActiveScene.Name);
             Assert.Empty(host.Log!.Errors);
             Assert.Empty(host.Log.Exceptions);
         }
