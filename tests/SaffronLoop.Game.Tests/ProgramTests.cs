@@ -2,6 +2,7 @@ using SaffronLoop.Game.Scenes;
 
 namespace SaffronLoop.Game.Tests;
 
+[Collection(ProcessWideCollection.Name)]
 public class ProgramTests
 {
     [Fact]

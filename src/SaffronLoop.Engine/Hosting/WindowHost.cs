@@ -188,7 +188,7 @@ public sealed class WindowHost : IDisposable
         Runtime.Log.Info($"graphics: GL {(device.VersionText.Length == 0 ? "unknown" : device.VersionText)}, compute kernels {(device.SupportsCompute ? "available" : "unavailable (they need GL 4.3)")}");
         string renderer = _window.RendererName.Length == 0 ? "unknown renderer" : _window.RendererName;
         string why = msaa is not null
-            ? $"{msaa}x asked for"
+            ? msaa == 0 ? "off as asked" : $"{msaa}x asked for"
             : RaylibWindow.IsSoftwareRenderer(renderer) ? "off by default on a software renderer; --msaa 4 turns it on" : "4x by default on a hardware renderer";
         Runtime.Log.Info($"graphics: {renderer}, anti-aliasing {(_window.MsaaSamples > 0 ? $"{_window.MsaaSamples}x" : "off")} ({why})");
     }

@@ -180,6 +180,13 @@ public partial class Game
         });
     }
 
+    /// <summary>Fills the progress bar to the next checkpoint (the debug keys); it is reached in the next frame step.</summary>
+    internal void CompleteCheckpoint()
+    {
+        if (Snake is { IsDead: false })
+            _checkpointProgress = 1;
+    }
+
     // ---- what the game flow asks of the leaderboard client and the loader ----
 
     /// <summary>Reports a closed game to the leaderboard (board: the scene's name; no kills, no suicides).</summary>

@@ -1,6 +1,8 @@
 using System.Numerics;
 using SaffronLoop.Engine;
 using SaffronLoop.Game.Content;
+using SaffronLoop.Game.Gameplay;
+using SaffronLoop.Game.SnakeObject;
 
 namespace SaffronLoop.Game.Scenes;
 
@@ -21,7 +23,12 @@ public static class TerrariumScene
     public static void Build(Scene scene)
     {
         _ = scene;
-        LevelParts.Lighting(new Color(0.46f, 0.47f, 0.54f), new Color(0.72f, 0.82f, 0.9f), 0.035f, new Vector3(52f, -35f, 0f));
+        RenderSettings.Reset();
+        RenderSettings.AmbientLight = new Color(0.46f, 0.47f, 0.54f);
+        RenderSettings.Fog = true;
+        RenderSettings.FogColor = new Color(0.72f, 0.82f, 0.9f);
+        RenderSettings.FogDensity = 0.035f;
+        Props.Sun(new Vector3(52f, -35f, 0f));
 
         TerrariumProps props = TerrariumProps.Current;
         props.Terrain();
@@ -29,24 +36,39 @@ public static class TerrariumScene
         Obstacles(props);
         Scenery(props);
 
-        LevelParts.Build(SnakeStart, 0, CameraDistance, ThrowAreas(), s_gemSpots, PortalPosition, 0f);
+        float half = TerrariumProps.BedHalf - 1.6f;
+        LevelKit.Build(new LevelPlan
+        {
+            SnakeStart = SnakeStart,
+            CameraMode = LookAtSnakeScript.CameraMode.SideView,
+            CameraDistance = CameraDistance,
+            PointTemplates = LevelKit.StandardPoints(props),
+            // two boxes in the air over the bed's west and east halves; points drop from them and tumble down
+            ThrowAreas = LevelKit.ThrowAreas([
+                (new Vector3(-half / 2f, 2.6f, 0f), new Vector3(half, 0.8f, half * 2f)),
+                (new Vector3(half / 2f, 2.6f, 0f), new Vector3(half, 0.8f, half * 2f))]),
+            Gems = s_gems,
+            PortalPosition = PortalPosition,
+            PortalHeading = 0f,
+        });
     }
 
     /// <summary>Where the gate rises when the round's last checkpoint is passed; its opening faces north and south.</summary>
     public static readonly Vector3 PortalPosition = new(0f, 0f, 1.2f);
 
-    /// <summary>Where the gems of checkpoints 0 to 5 lie; the gate stands in the middle.</summary>
-    private static readonly Vector2[] s_gemSpots = [new(-3.2f, -1.2f), new(3.6f, 4.3f), new(-3.9f, 6.6f), new(6.1f, -2.3f), new(-6.1f, -6.3f), new(1.6f, -4.1f)];
-
-    /// <summary>Two boxes in the air over the bed's west and east halves; points drop from them and tumble down.</summary>
-    private static BoxCollider[] ThrowAreas()
-    {
-        float half = TerrariumProps.BedHalf - 1.6f;
-        return LevelParts.ThrowAreas([
-            (new Vector3(-half / 2f, 2.6f, 0f), new Vector3(half, 0.8f, half * 2f)),
-            (new Vector3(half / 2f, 2.6f, 0f), new Vector3(half, 0.8f, half * 2f)),
-        ]);
-    }
+    /// <summary>
+    /// One gem of each kind, for checkpoints 0 to 5: the first three come in every round, the others
+    /// only to a snake that goes on eating after the gate has risen. The gate stands in the middle.
+    /// </summary>
+    private static readonly GemPlace[] s_gems =
+    [
+        new(GemFunction.Grow, new Vector3(-3.2f, 0f, -1.2f), "Growing gem"),
+        new(GemFunction.Faster, new Vector3(3.6f, 0f, 4.3f), "Swift gem"),
+        new(GemFunction.HalfSize, new Vector3(-3.9f, 0f, 6.6f), "Slimming gem"),
+        new(GemFunction.Slower, new Vector3(6.1f, 0f, -2.3f), "Slow gem"),
+        new(GemFunction.DoubleScore, new Vector3(-6.1f, 0f, -6.3f), "Double gem"),
+        new(GemFunction.None, new Vector3(1.6f, 0f, -4.1f), "Lucky gem"),
+    ];
 
     private static void Obstacles(TerrariumProps props)
     {
@@ -99,7 +121,7 @@ public static class TerrariumScene
     }
 }
 
-/// <summary>Whether the level's snake is driven by the <see cref="SnakeObject.SnakeAutopilot"/> (the --autopilot option) in this run.</summary>
+/// <summary>Whether the level's snake is driven by the <see cref="SnakeAutopilot"/> (the --autopilot option) in this run.</summary>
 public sealed class AutopilotSwitch : RuntimeSystem
 {
     public bool Enabled { get; set; }
