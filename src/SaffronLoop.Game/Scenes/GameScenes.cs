@@ -14,6 +14,7 @@ public static class GameScenes
     private static readonly (string Name, Action<Scene> Build)[] s_scenes =
     [
         (TerrariumScene.Name, TerrariumScene.Build),
+        (MazeScene.Name, MazeScene.Build),
         (SnakePlaygroundScene.Name, SnakePlaygroundScene.Build),
         (Playground, PlaygroundScene.Build),
         (GlobePlaygroundScene.Name, GlobePlaygroundScene.Build),
