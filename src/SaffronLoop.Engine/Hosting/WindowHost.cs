@@ -182,6 +182,7 @@ public sealed class WindowHost : IDisposable
         Graphics.Device = device;
         Runtime.Render = _render;
         _opened = true;
+        Runtime.GetSystem<ScreenState>().IsFullScreen = _options.Fullscreen;
         AudioDevice.TryOpen(Runtime.Log);
         UpdateScreenSize();
         // a fact about the context, not a warning: the features that need GL 4.3 warn once where they degrade
@@ -276,8 +277,18 @@ public sealed class WindowHost : IDisposable
         FramesRun++;
         _overlay.Record(dt);
         var keys = ReadWindowKeys(Runtime.Input);
-        if ((keys & WindowKeys.ToggleFullscreen) != 0)
+        var screen = Runtime.GetSystem<ScreenState>();
+        bool toggle = (keys & WindowKeys.ToggleFullscreen) != 0;
+        if (screen.Requested is bool wanted)
+        {
+            toggle = wanted != screen.IsFullScreen;
+            screen.Requested = null;
+        }
+        if (toggle)
+        {
             RaylibWindow.ToggleFullscreen();
+            screen.IsFullScreen = !screen.IsFullScreen;
+        }
         if ((keys & WindowKeys.ToggleOverlay) != 0)
             _overlay.Visible = !_overlay.Visible;
     }

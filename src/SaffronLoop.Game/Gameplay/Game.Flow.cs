@@ -200,7 +200,10 @@ public partial class Game
     private static void LoadLevelAgain(Level level) =>
         Runtime.Current.SceneManager.LoadScene(level.Scene ?? Runtime.Current.SceneManager.ActiveScene.Name);
 
-    /// <summary>Leaves the level for the main menu; while there is none, the level starts afresh.</summary>
-    private static void LoadMainMenu() =>
-        Runtime.Current.SceneManager.LoadScene(Runtime.Current.SceneManager.ActiveScene.Name);
+    /// <summary>Leaves the level for the main menu; without one in the build, the level starts afresh.</summary>
+    private static void LoadMainMenu()
+    {
+        var scenes = Runtime.Current.SceneManager;
+        scenes.LoadScene(scenes.IsSceneInBuild(LevelLoader.MainMenuSceneName) ? LevelLoader.MainMenuSceneName : scenes.ActiveScene.Name);
+    }
 }
