@@ -5,6 +5,7 @@ using SaffronLoop.Game.Common;
 using SaffronLoop.Game.Content;
 using SaffronLoop.Game.Menu;
 using SaffronLoop.Game.Progress;
+using SaffronLoop.Game.Social;
 
 namespace SaffronLoop.Game.Scenes;
 
@@ -53,6 +54,8 @@ public static class MainMenuScene
         camera.ClearFlags = CameraClearFlags.SolidColor;
         camera.BackgroundColor = s_background;
         new GameObject("MenuScreens").AddComponent<MenuScreenManager>();
+        // score posts of a game just left finish on it
+        SocialBackgroundBehavior.Place();
 
         var go = new GameObject("MainMenu");
         var audio = go.AddComponent<AudioController>();

@@ -4,13 +4,16 @@ using SaffronLoop.Game.Menu;
 using SaffronLoop.Game.Progress;
 using SaffronLoop.Game.Scenes;
 using SaffronLoop.Game.SnakeObject;
+using SaffronLoop.Game.Social;
+using SaffronLoop.Game.Tests.Social;
 
 namespace SaffronLoop.Game.Tests.Scenes;
 
 /// <summary>
 /// One game from the start of the program to the next unlock, through the real scenes and the keys: the start
 /// scene reaches the main menu, Return starts Terrarium, the autopilot plays a while, the keys steer the snake
-/// into a rock, Escape quits to the menu, and the coins and statistics the game paid are there to unlock a level.
+/// into a rock, Escape quits to the menu; the coins, the statistics and the score report (to a loopback server) are
+/// what the game paid, and the coins unlock a level.
 /// </summary>
 public class RoadOfOneGameTests
 {
@@ -29,8 +32,12 @@ public class RoadOfOneGameTests
     [Fact]
     public void FromTheStartSceneThroughAGameOfTerrariumBackToTheMenuAndAnUnlock()
     {
+        using var server = new LoopbackLeaderboard();
         using var host = new HeadlessHost();
         host.Runtime.Services.Random = new SeededRandom(1);
+        host.Runtime.SetSystem<IHttpClient>(new DesktopHttpClient());
+        SocialConstants.SetCommandLineApiUrl(host.Runtime, server.BaseUrl);
+        host.Settings.SetString(SocialPlatformImpl.UserNameKey, "Ada");
         host.Runtime.GetSystem<AutopilotSwitch>().Enabled = true;
         // Maze's scene comes with a later build; registered here, the strip takes it in as it will then
         GameScenes.Register(host.Runtime.SceneManager);
@@ -51,9 +58,8 @@ public class RoadOfOneGameTests
         Assert.Equal("Terrarium", LevelLoader.GetCurrentLevel().Scene);
 
         // the autopilot plays for a while and eats
-        host.Step(60 * 90);
+        Assert.True(host.RunUntil(() => game.Points > 10, 60 * 300), $"the autopilot ate only {game.Points} points in 5 minutes");
         Assert.False(game.Snake!.IsDead);
-        Assert.True(game.Points > 0, "the autopilot ate nothing in 90 s");
 
         // then the player takes over and steers into the nearest rock
         var autopilot = game.Snake.GetComponent<SnakeAutopilot>()!;
@@ -70,7 +76,17 @@ public class RoadOfOneGameTests
         var stats = LevelStats.GetStats("Terrarium");
         Assert.Equal(points, stats.Points);
         Assert.Equal(points, stats.BestPoints);
-        Assert.True(stats.TimePlayed >= 40);
+        Assert.True(stats.TimePlayed > 0);
+        // the game of more than 10 points went to the leaderboard (on the persistent object, across the scene change)
+        for (int i = 0; i < 3000 && !server.Received.Any(r => r.Method == "POST"); i++)
+        {
+            host.Step();
+            Thread.Sleep(10);
+        }
+        var post = Assert.Single(server.Received, r => r.Method == "POST");
+        Assert.Equal("/api/saffronloop/update?levelId=1&name=Ada", post.RawUrl);
+        Assert.EndsWith("&kills=0&suicides=0&apples=" + points.ToString(System.Globalization.CultureInfo.InvariantCulture), post.Body, StringComparison.Ordinal);
+
         menu = EngineObject.FindObjectOfType<MainMenuScript>()!;
         Assert.Equal(string.Format(System.Globalization.CultureInfo.InvariantCulture, "personal record\n{0} \u00A4", points),
             SaffronLoop.Game.Common.Utils.FindTag(SaffronLoop.Game.Common.UITagEnum.PersonalRecord).FindGraphicsComponent<Text>()!.Value);
