@@ -15,6 +15,8 @@ public static class GameScenes
     [
         (MainMenuScene.Name, MainMenuScene.Build),
         (TerrariumScene.Name, TerrariumScene.Build),
+        (DesertScene.Name, DesertScene.Build),
+        (GardenScene.Name, GardenScene.Build),
         (SnakePlaygroundScene.Name, SnakePlaygroundScene.Build),
         (Playground, PlaygroundScene.Build),
         (GlobePlaygroundScene.Name, GlobePlaygroundScene.Build),
