@@ -13,6 +13,9 @@ public static class Program
     /// <summary>The game's own option (the engine's options are parsed by <see cref="HostOptions"/>).</summary>
     public const string AutopilotOption = "--autopilot";
 
+    /// <summary>The game's option for trying the rounds out: F5 completes the current checkpoint, F6 sends the snake into the risen gate.</summary>
+    public const string DebugKeysOption = "--debug-keys";
+
     /// <summary>The game's option that makes the house ads fail: --ads fill|nofill|offline|fail-show.</summary>
     public const string AdsOption = "--ads";
 
@@ -20,11 +23,12 @@ public static class Program
     {
         HostOptions options;
         bool autopilot = args.Contains(AutopilotOption);
+        bool debugKeys = args.Contains(DebugKeysOption);
         HouseAdsMode ads;
         try
         {
             args = TakeAdsOption(args, out ads);
-            options = HostOptions.Parse([.. args.Where(a => a != AutopilotOption)]);
+            options = HostOptions.Parse([.. args.Where(a => a != AutopilotOption && a != DebugKeysOption)]);
         }
         catch (HostOptionsException e)
         {
@@ -35,6 +39,7 @@ public static class Program
         {
             Console.Out.WriteLine(HostOptions.Usage);
             Console.Out.WriteLine("  --autopilot        a scripted player steers the level's snake");
+            Console.Out.WriteLine("  --debug-keys       F5 completes the round's current checkpoint, F6 sends the snake into the risen gate");
             Console.Out.WriteLine("  --ads MODE         house ads: fill (default), nofill, offline or fail-show");
             Console.Out.WriteLine("scenes: " + string.Join(", ", GameScenes.Names()));
             return 0;
@@ -76,6 +81,7 @@ public static class Program
         using (session)
         {
             session.Runtime.GetSystem<AutopilotSwitch>().Enabled = autopilot;
+            session.Runtime.GetSystem<DebugKeysSwitch>().Enabled = debugKeys;
             session.Runtime.SetSystem<IAdvertisingSdk>(new HouseAdsProvider(ads));
             // the music takes a moment to compose: start on it while the window and the scene come up
             GameMusic.WarmUp(session.Runtime.DataFolder);

@@ -1,9 +1,10 @@
 // Test classes run side by side: each test's runtime is current on its own thread and holds its own state.
 // What the whole process shares (the console, environment variables) is changed only by the classes of the
-// process-wide collection, which run alone.
+// process-wide collection, which run alone; so do the tests that time child processes and X servers, which
+// a busy test process would slow past their limits.
 [assembly: CollectionBehavior(DisableTestParallelization = false)]
 
-/// <summary>The tests that change what the whole process shares; they run one at a time, with nothing else.</summary>
+/// <summary>The tests that change what the whole process shares, or time other processes; they run one at a time, with nothing else.</summary>
 [CollectionDefinition(Name, DisableParallelization = true)]
 public sealed class ProcessWideCollection
 {

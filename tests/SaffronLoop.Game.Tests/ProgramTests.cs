@@ -2,17 +2,19 @@ using SaffronLoop.Game.Scenes;
 
 namespace SaffronLoop.Game.Tests;
 
+[Collection(ProcessWideCollection.Name)]
 public class ProgramTests
 {
     [Fact]
-    public void WithoutASceneOptionTheGameStartsInTheFirstLevel()
+    public void WithoutASceneOptionTheGameStartsInTheLoadingSceneElseTheMainMenu()
     {
         string dir = Path.Combine(Path.GetTempPath(), "saffron-program-" + Guid.NewGuid().ToString("N"));
         try
         {
             Assert.Equal(0, Program.Main(["--headless", "--frames", "2", "--data-dir", dir]));
             string log = File.ReadAllText(Path.Combine(dir, SaffronLoop.Engine.FileLog.FileName));
-            Assert.Contains($"starting in scene '{TerrariumScene.Name}'", log);
+            string start = GameScenes.Contains("_Loading") ? "_Loading" : MainMenuScene.Name;
+            Assert.Contains($"starting in scene '{start}'", log);
         }
         finally
         {

@@ -53,6 +53,18 @@ public abstract class StoreContract
         Assert.Equal(Now.AddDays(-20), year[0].Started);
     }
 
+    protected async Task APlayerWithManyTopGamesTakesOneRow()
+    {
+        await using var store = await OpenAsync();
+        var adds = Enumerable.Range(0, 1500).Select(i => store.AddAsync(Game("hog", 5000 + i, Now.AddMinutes(-1).AddTicks(i)), Now, default))
+            .Concat(Enumerable.Range(0, 150).Select(i => store.AddAsync(Game($"p{i:000}", 1000 - i, Now.AddMinutes(-2)), Now, default)));
+        await Task.WhenAll(adds);
+        var board = await store.BestAsync(1, Now.AddDays(-1), 100, default);
+        Assert.Equal(100, board.Count);
+        Assert.Equal(("hog", 6499), (board[0].Name, board[0].Points));
+        Assert.Equal(Enumerable.Range(0, 99).Select(i => $"p{i:000}"), board.Skip(1).Select(e => e.Name));
+    }
+
     protected async Task HostileNamesAreStoredAsPlainText()
     {
         string[] names =
@@ -109,6 +121,9 @@ public sealed class SqliteStoreTests : StoreContract, IDisposable
     public Task HostileNames() => HostileNamesAreStoredAsPlainText();
 
     [Fact]
+    public Task ManyTopGames() => APlayerWithManyTopGamesTakesOneRow();
+
+    [Fact]
     public Task Persistence() => GamesOutliveTheStoreObject();
 }
 
@@ -146,6 +161,9 @@ public sealed class PostgresStoreTests : StoreContract, IAsyncLifetime
 
     [PostgresFact]
     public Task HostileNames() => HostileNamesAreStoredAsPlainText();
+
+    [PostgresFact]
+    public Task ManyTopGames() => APlayerWithManyTopGamesTakesOneRow();
 
     [PostgresFact]
     public Task Persistence() => GamesOutliveTheStoreObject();

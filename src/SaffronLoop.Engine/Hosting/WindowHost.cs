@@ -182,13 +182,14 @@ public sealed class WindowHost : IDisposable
         Graphics.Device = device;
         Runtime.Render = _render;
         _opened = true;
+        Runtime.GetSystem<ScreenState>().IsFullScreen = _options.Fullscreen;
         AudioDevice.TryOpen(Runtime.Log);
         UpdateScreenSize();
         // a fact about the context, not a warning: the features that need GL 4.3 warn once where they degrade
         Runtime.Log.Info($"graphics: GL {(device.VersionText.Length == 0 ? "unknown" : device.VersionText)}, compute kernels {(device.SupportsCompute ? "available" : "unavailable (they need GL 4.3)")}");
         string renderer = _window.RendererName.Length == 0 ? "unknown renderer" : _window.RendererName;
         string why = msaa is not null
-            ? $"{msaa}x asked for"
+            ? msaa == 0 ? "off as asked" : $"{msaa}x asked for"
             : RaylibWindow.IsSoftwareRenderer(renderer) ? "off by default on a software renderer; --msaa 4 turns it on" : "4x by default on a hardware renderer";
         Runtime.Log.Info($"graphics: {renderer}, anti-aliasing {(_window.MsaaSamples > 0 ? $"{_window.MsaaSamples}x" : "off")} ({why})");
     }
@@ -276,8 +277,18 @@ public sealed class WindowHost : IDisposable
         FramesRun++;
         _overlay.Record(dt);
         var keys = ReadWindowKeys(Runtime.Input);
-        if ((keys & WindowKeys.ToggleFullscreen) != 0)
+        var screen = Runtime.GetSystem<ScreenState>();
+        bool toggle = (keys & WindowKeys.ToggleFullscreen) != 0;
+        if (screen.Requested is bool wanted)
+        {
+            toggle = wanted != screen.IsFullScreen;
+            screen.Requested = null;
+        }
+        if (toggle)
+        {
             RaylibWindow.ToggleFullscreen();
+            screen.IsFullScreen = !screen.IsFullScreen;
+        }
         if ((keys & WindowKeys.ToggleOverlay) != 0)
             _overlay.Visible = !_overlay.Visible;
     }

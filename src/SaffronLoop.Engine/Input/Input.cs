@@ -44,4 +44,14 @@ public static class Screen
     public static int Width => Graphics.ScreenWidth;
 
     public static int Height => Graphics.ScreenHeight;
+
+    /// <summary>
+    /// The window covers the whole screen. Setting it asks the window host to switch after the current frame;
+    /// without a window (headless, tests) the request is only remembered.
+    /// </summary>
+    public static bool FullScreen
+    {
+        get => ScreenState.Current.Requested ?? ScreenState.Current.IsFullScreen;
+        set => ScreenState.Current.Requested = value;
+    }
 }

@@ -116,8 +116,10 @@ public sealed partial class PhysicsWorld : SceneSystem
             return;
         var time = Runtime.Current.Time;
         float alpha = time.FixedDeltaTime > 0 ? (float)Math.Clamp(time.FixedAccumulator / time.FixedDeltaTime, 0, 1) : 1f;
-        var bodies = _rigidbodies;
-        for (int i = 0; i < bodies.Count; i++)
+        // every dynamic body is in the step list, in list order; resting kinematic ones (never interpolated) are not
+        var bodies = PrepareStepBodies();
+        int count = bodies.Count;
+        for (int i = 0; i < count; i++)
         {
             var b = bodies[i];
             var rb = b.Rigidbody!;

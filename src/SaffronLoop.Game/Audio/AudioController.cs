@@ -23,7 +23,7 @@ public sealed class AudioController : Behaviour
         set
         {
             Settings.SetInt(IsMutedKey, value ? 1 : 0);
-            AudioListener.Volume = value ? 0f : 1f;
+            AudioVolumes.ApplyListener(value);
         }
     }
 
@@ -40,6 +40,14 @@ public sealed class AudioController : Behaviour
     protected override void Start()
     {
         // the mute chosen in one scene holds in the next
-        AudioListener.Volume = IsMuted ? 0f : 1f;
+        AudioVolumes.ApplyListener(IsMuted);
+        ApplyEffectsVolume();
+    }
+
+    /// <summary>Takes the player's effects level for this controller's source.</summary>
+    public void ApplyEffectsVolume()
+    {
+        if (EngineObject.IsAlive(audioSource))
+            audioSource!.Volume = AudioVolumes.Effects;
     }
 }

@@ -69,7 +69,7 @@ public sealed class GameMusicScript : Behaviour
         SubscribeToGame();
         musicSource!.Loop = false;
         musicSource.Volume = 0f;
-        FadeTo(volume, 3f);
+        FadeTo(PlayVolume, 3f);
     }
 
     protected override void Update()
@@ -124,7 +124,7 @@ public sealed class GameMusicScript : Behaviour
     {
         if (HasMusic && !IsMusicMuted)
         {
-            FadeTo(volume, 1f);
+            FadeTo(PlayVolume, 1f);
             if (IsPaused)
                 musicSource!.UnPause();
         }
@@ -135,6 +135,19 @@ public sealed class GameMusicScript : Behaviour
     {
         if (HasMusic)
             FadeTo(0f, 3f);
+    }
+
+    /// <summary>What the fades aim at: <see cref="volume"/> scaled by the player's music level.</summary>
+    private float PlayVolume => volume * AudioVolumes.Music;
+
+    /// <summary>Takes a changed music level at once (the options screen's slider); a running fade stops there.</summary>
+    public void ApplyVolume()
+    {
+        if (!HasMusic || IsPaused)
+            return;
+        StopCoroutine(_fade);
+        _fade = null;
+        musicSource!.Volume = PlayVolume;
     }
 
     private void FadeTo(float target, float seconds)

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using SaffronLoop.Engine;
 
 namespace SaffronLoop.Game.Content;
@@ -5,7 +6,7 @@ namespace SaffronLoop.Game.Content;
 /// <summary>Procedural, tiling textures for the playground props: meadow, stone, wood, the globe.</summary>
 public static class PropTextures
 {
-    public static Texture2D Meadow() => Make("Meadow", 256, (u, v) =>
+    public static Texture2D Meadow() => MakeCached("Meadow", 256, (u, v) =>
     {
         float n = Fbm(u * 8f, v * 8f, 8, 4, 11);
         float blades = Fbm(u * 64f, v * 64f, 64, 2, 5);
@@ -14,7 +15,7 @@ public static class PropTextures
         return new Color(0.28f * g + 0.1f * patch, 0.62f * g + 0.08f * patch, 0.2f * g, 1f);
     });
 
-    public static Texture2D Stone() => Make("Stone", 128, (u, v) =>
+    public static Texture2D Stone() => MakeCached("Stone", 128, (u, v) =>
     {
         float n = Fbm(u * 6f, v * 6f, 6, 5, 3);
         float grit = Fbm(u * 40f, v * 40f, 40, 2, 9);
@@ -38,7 +39,7 @@ public static class PropTextures
     });
 
     /// <summary>The little planet: grassy land masses and a few sandy patches.</summary>
-    public static Texture2D Planet() => Make("Planet", 256, (u, v) =>
+    public static Texture2D Planet() => MakeCached("Planet", 256, (u, v) =>
     {
         float n = Fbm(u * 6f, v * 3f, 6, 5, 41);
         float fine = Fbm(u * 48f, v * 24f, 48, 2, 7);
@@ -56,10 +57,30 @@ public static class PropTextures
         return new Color(color.R * k, color.G * k, color.B * k, 1f);
     });
 
+    // Pixels of the textures that take no parameters, shaded once per process on first use and kept (each engine
+    // run makes its own texture of them); the meadow alone took 52 ms at every load.
+    private static readonly ConcurrentDictionary<string, Lazy<Color[]>> s_pixels = new(StringComparer.Ordinal);
+
+    /// <summary>As <see cref="Make"/> for a texture that depends on nothing but its <paramref name="name"/>: its pixels are shaded once.</summary>
+    internal static Texture2D MakeCached(string name, int size, Func<float, float, Color> shade)
+    {
+        var pixels = s_pixels.GetOrAdd(name, _ => new Lazy<Color[]>(() => Shade(size, shade), LazyThreadSafetyMode.ExecutionAndPublication)).Value;
+        return Upload(name, size, pixels);
+    }
+
     /// <summary>A texture of <paramref name="size"/>² pixels shaded by <paramref name="shade"/>, which must be a pure function (rows run in parallel).</summary>
-    internal static Texture2D Make(string name, int size, Func<float, float, Color> shade)
+    internal static Texture2D Make(string name, int size, Func<float, float, Color> shade) => Upload(name, size, Shade(size, shade));
+
+    private static Texture2D Upload(string name, int size, Color[] pixels)
     {
         var texture = new Texture2D(size, size) { Name = name, WrapMode = TextureWrapMode.Repeat, FilterMode = FilterMode.Trilinear };
+        texture.SetPixels(pixels);
+        texture.Apply();
+        return texture;
+    }
+
+    private static Color[] Shade(int size, Func<float, float, Color> shade)
+    {
         var pixels = new Color[size * size];
         // PERF: built at every load (the meadow took 52 ms on one core); the shades are pure functions of (u, v),
         // so rows are shaded in parallel and the picture is the same
@@ -68,9 +89,7 @@ public static class PropTextures
             for (int x = 0; x < size; x++)
                 pixels[y * size + x] = shade((x + 0.5f) / size, (y + 0.5f) / size);
         });
-        texture.SetPixels(pixels);
-        texture.Apply();
-        return texture;
+        return pixels;
     }
 
     /// <summary>Fractal value noise in 0..1; tiles with the given period (0: no tiling) on every octave.</summary>

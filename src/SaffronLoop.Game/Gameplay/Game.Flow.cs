@@ -180,6 +180,13 @@ public partial class Game
         });
     }
 
+    /// <summary>Fills the progress bar to the next checkpoint (the debug keys); it is reached in the next frame step.</summary>
+    internal void CompleteCheckpoint()
+    {
+        if (Snake is { IsDead: false })
+            _checkpointProgress = 1;
+    }
+
     // ---- what the game flow asks of the leaderboard client and the loader ----
 
     /// <summary>Reports a closed game to the leaderboard (board: the scene's name; no kills, no suicides).</summary>
@@ -193,7 +200,10 @@ public partial class Game
     private static void LoadLevelAgain(Level level) =>
         Runtime.Current.SceneManager.LoadScene(level.Scene ?? Runtime.Current.SceneManager.ActiveScene.Name);
 
-    /// <summary>Leaves the level for the main menu; while there is none, the level starts afresh.</summary>
-    private static void LoadMainMenu() =>
-        Runtime.Current.SceneManager.LoadScene(Runtime.Current.SceneManager.ActiveScene.Name);
+    /// <summary>Leaves the level for the main menu; without one in the build, the level starts afresh.</summary>
+    private static void LoadMainMenu()
+    {
+        var scenes = Runtime.Current.SceneManager;
+        scenes.LoadScene(scenes.IsSceneInBuild(LevelLoader.MainMenuSceneName) ? LevelLoader.MainMenuSceneName : scenes.ActiveScene.Name);
+    }
 }

@@ -13,6 +13,7 @@ public static class GameScenes
     // the first scene is where the game starts until "_Loading" is registered (then keep "_Loading" first)
     private static readonly (string Name, Action<Scene> Build)[] s_scenes =
     [
+        (MainMenuScene.Name, MainMenuScene.Build),
         (TerrariumScene.Name, TerrariumScene.Build),
         (SnakePlaygroundScene.Name, SnakePlaygroundScene.Build),
         (Playground, PlaygroundScene.Build),

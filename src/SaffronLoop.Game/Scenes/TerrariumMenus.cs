@@ -4,6 +4,7 @@ using SaffronLoop.Game.Audio;
 using SaffronLoop.Game.Common;
 using SaffronLoop.Game.Content;
 using SaffronLoop.Game.Effects;
+using SaffronLoop.Game.Gameplay;
 using SaffronLoop.Game.Menu;
 
 namespace SaffronLoop.Game.Scenes;
@@ -76,6 +77,8 @@ public sealed class TerrariumMenus
         menu.endGameSuccessAudio = GameSounds.Get(GameSound.LevelUp);
         menu.achievementIcon = HudSprites.Get(HudIcon.Star);
         PauseButton(hudCanvas.Transform, game, audio);
+        if (Runtime.Current.GetSystem<DebugKeysSwitch>().Enabled)
+            game.GameObject.AddComponent<DebugKeys>();
         return menus;
     }
 
@@ -99,16 +102,22 @@ public sealed class TerrariumMenus
         Label("Title", box, new Vector2(0f, -18f), new Vector2(460f, 50f), "game over", 40, s_title, TextAnchor.MiddleCenter);
 
         var star = HudSprites.Get(HudIcon.Star);
+        var empty = HudSprites.Get(HudIcon.StarEmpty);
         const float spacing = 50f;
         for (int i = 0; i < EndGameStars; i++)
         {
-            var rt = Element("Star", box, new Vector2(0.5f, 1f), new Vector2(0.5f, 0.5f), new Vector2((i - (EndGameStars - 1) / 2f) * spacing, -100f), new Vector2(42f, 42f));
+            var position = new Vector2((i - (EndGameStars - 1) / 2f) * spacing, -100f);
+            var slot = Element("StarSlot", box, new Vector2(0.5f, 1f), new Vector2(0.5f, 0.5f), position, new Vector2(42f, 42f));
+            var slotImage = slot.GameObject.AddComponent<Image>();
+            slotImage.Sprite = empty;
+            slotImage.RaycastTarget = false;
+            // a lit star comes over its empty slot; an unlit one stays out of sight
+            var rt = Element("Star", box, new Vector2(0.5f, 1f), new Vector2(0.5f, 0.5f), position, new Vector2(42f, 42f));
             var image = rt.GameObject.AddComponent<Image>();
             image.Sprite = star;
+            image.Color = new Color(1f, 1f, 1f, 0f);
             image.RaycastTarget = false;
             rt.GameObject.AddComponent<UITag>().tagType = UITagEnum.EndGameStar;
-            // unlit stars wait at half alpha
-            rt.GameObject.AddComponent<StarAnimationScript>();
         }
 
         Label("ScoreCaption", box, new Vector2(0f, -132f), new Vector2(460f, 20f), "SCORE (POINTS × STARS)", 13, s_hint, TextAnchor.MiddleCenter, FontStyle.Bold);
@@ -275,5 +284,30 @@ public sealed class TerrariumMenus
             p.Fill(IconPainter.RoundedBox(new Vector2(0.39f, 0.5f), new Vector2(0.06f, 0.2f), 0.03f), Color.White);
             p.Fill(IconPainter.RoundedBox(new Vector2(0.61f, 0.5f), new Vector2(0.06f, 0.2f), 0.03f), Color.White);
         }
+    }
+}
+
+/// <summary>Whether the level's debug keys (the --debug-keys option) are on in this run.</summary>
+public sealed class DebugKeysSwitch : RuntimeSystem
+{
+    public bool Enabled { get; set; }
+}
+
+/// <summary>
+/// Keys for trying the rounds out without playing up to them: F5 completes the round's current checkpoint, F6
+/// lets the risen gate take the snake in wherever its head is.
+/// </summary>
+public sealed class DebugKeys : Behaviour
+{
+    protected override void Update()
+    {
+        var game = GetComponent<Game>();
+        if (game is null)
+            return;
+        if (Input.GetKeyDown(KeyCode.F5))
+            game.CompleteCheckpoint();
+        if (Input.GetKeyDown(KeyCode.F6) && game.Snake is { IsDead: false } snake
+            && FindObjectOfType<Portal>() is { IsShown: true } portal)
+            portal.OnEnterPortal(snake);
     }
 }

@@ -1,6 +1,5 @@
 using System.Numerics;
 using SaffronLoop.Engine;
-using SaffronLoop.Game.Audio;
 using SaffronLoop.Game.Content;
 using SaffronLoop.Game.Gameplay;
 using SaffronLoop.Game.SnakeObject;
@@ -37,58 +36,21 @@ public static class TerrariumScene
         Obstacles(props);
         Scenery(props);
 
-        SnakeScript snake = PlaygroundSnake.Create(SnakeStart, 0, 0, globe: null);
-        LookAtSnakeScript follow = PlaygroundSnake.FollowCamera(snake, LookAtSnakeScript.CameraMode.SideView, CameraDistance);
-        TerrariumMenus.AddFrost(follow.GetComponent<Camera>()!);
-
-        Game game = GameController(props, snake, out RectTransform endGameBox);
-        TerrariumRewind.Build(game, follow.GetComponent<Camera>()!, endGameBox);
-        snake.game = game;
-        GemsAndPortal();
-        if (Runtime.Current.GetSystem<AutopilotSwitch>().Enabled)
-            snake.GameObject.AddComponent<SnakeAutopilot>().snake = snake;
-    }
-
-    /// <summary>
-    /// The scene object of the game controller and its siblings (the sound player and the music), with
-    /// the point templates and throw areas the game is given.
-    /// </summary>
-    private static Game GameController(TerrariumProps props, SnakeScript snake, out RectTransform endGameBox)
-    {
-        var go = new GameObject("Game");
-        var audio = go.AddComponent<AudioController>();
-        audio.audioSource = go.AddComponent<AudioSource>();
-        audio.audioSource.PlayOnAwake = false;
-        audio.clickClip = GameSounds.Get(GameSound.Click);
-
-        var musicObject = new GameObject("Music");
-        musicObject.Transform.SetParent(go.Transform, false);
-        var music = go.AddComponent<GameMusicScript>();
-        music.musicSource = musicObject.AddComponent<AudioSource>();
-        music.musicSource.PlayOnAwake = false;
-        music.musicClips = GameMusic.Clips();
-
-        var game = go.AddComponent<Game>();
-        game.Snake = snake;
-        game.pointObjects = PointTemplates(props);
-        game.throwArea = ThrowAreas();
-
-        HudArt art = Art();
-        TerrariumHud hud = TerrariumHud.Build(() => { audio.PlayClick(); game.Mute_Unmute(); }, art);
-        game.timeText = hud.TimeText;
-        game.lengthText = hud.LengthText;
-        game.pointsText = hud.PointsText;
-        game.gemIcon = hud.GemIcon;
-        game.starIcon = hud.StarIcon;
-        game.roundText = hud.RoundText;
-        game.pointEatenUI = hud.PointEaten;
-        game.Progress = hud.Progress;
-        game.personalRecordIcon = art.Cup;
-        game.startAudio = GameSounds.Get(GameSound.Start);
-        game.pointEatenSound = GameSounds.Get(GameSound.Eat);
-        game.levelUpSound = GameSounds.Get(GameSound.LevelUp);
-        endGameBox = TerrariumMenus.Build(game, hud.Canvas, audio).EndGameBox;
-        return game;
+        float half = TerrariumProps.BedHalf - 1.6f;
+        LevelKit.Build(new LevelPlan
+        {
+            SnakeStart = SnakeStart,
+            CameraMode = LookAtSnakeScript.CameraMode.SideView,
+            CameraDistance = CameraDistance,
+            PointTemplates = LevelKit.StandardPoints(props),
+            // two boxes in the air over the bed's west and east halves; points drop from them and tumble down
+            ThrowAreas = LevelKit.ThrowAreas([
+                (new Vector3(-half / 2f, 2.6f, 0f), new Vector3(half, 0.8f, half * 2f)),
+                (new Vector3(half / 2f, 2.6f, 0f), new Vector3(half, 0.8f, half * 2f))]),
+            Gems = s_gems,
+            PortalPosition = PortalPosition,
+            PortalHeading = 0f,
+        });
     }
 
     /// <summary>Where the gate rises when the round's last checkpoint is passed; its opening faces north and south.</summary>
@@ -98,74 +60,15 @@ public static class TerrariumScene
     /// One gem of each kind, for checkpoints 0 to 5: the first three come in every round, the others
     /// only to a snake that goes on eating after the gate has risen. The gate stands in the middle.
     /// </summary>
-    private static void GemsAndPortal()
-    {
-        ReadOnlySpan<(GemFunction Function, float X, float Z, string Title)> gems =
-        [
-            (GemFunction.Grow, -3.2f, -1.2f, "Growing gem"),
-            (GemFunction.Faster, 3.6f, 4.3f, "Swift gem"),
-            (GemFunction.HalfSize, -3.9f, 6.6f, "Slimming gem"),
-            (GemFunction.Slower, 6.1f, -2.3f, "Slow gem"),
-            (GemFunction.DoubleScore, -6.1f, -6.3f, "Double gem"),
-            (GemFunction.None, 1.6f, -4.1f, "Lucky gem"),
-        ];
-        Material material = GemContent.GemMaterial();
-        for (int i = 0; i < gems.Length; i++)
-            GemContent.Create(gems[i].Function, i, new Vector3(gems[i].X, 0f, gems[i].Z), GemIcon(gems[i].Function), gems[i].Title, material);
-        PortalContent.Create(PortalPosition, 0f, PortalAppearSound(), PortalEnterSound());
-    }
-
-    private static Sprite GemIcon(GemFunction function) => HudSprites.Gem(function);
-
-    private static AudioClip PortalAppearSound() => GameSounds.Get(GameSound.PortalAppear);
-
-    private static AudioClip PortalEnterSound() => GameSounds.Get(GameSound.PortalEnter);
-
-    /// <summary>The HUD's icons.</summary>
-    private static HudArt Art() => new()
-    {
-        Panel = HudSprites.Get(HudIcon.Panel),
-        Check = HudSprites.Get(HudIcon.CheckEmpty),
-        Sound = HudSprites.Get(HudIcon.SoundOn),
-        Gem = HudSprites.Get(HudIcon.GemNone),
-        Star = HudSprites.Get(HudIcon.Star),
-        Cup = HudSprites.Get(HudIcon.Cup),
-    };
-
-    /// <summary>
-    /// The templates the game copies into the level, kept inactive under one holder. The golden star is
-    /// one in eight; apples and coins share the rest four to three.
-    /// </summary>
-    private static GameObject[] PointTemplates(TerrariumProps props)
-    {
-        var holder = new GameObject("PointTemplates");
-        holder.SetActive(false);
-        GameObject apple = props.AppleTemplate(), coin = props.CoinTemplate(), star = props.GoldenStarTemplate();
-        foreach (GameObject t in (ReadOnlySpan<GameObject>)[apple, coin, star])
-            t.Transform.SetParent(holder.Transform, false);
-        return [apple, apple, apple, apple, coin, coin, coin, star];
-    }
-
-    /// <summary>Two boxes in the air over the bed's west and east halves; points drop from them and tumble down.</summary>
-    private static BoxCollider[] ThrowAreas()
-    {
-        var holder = new GameObject("ThrowAreas");
-        float half = TerrariumProps.BedHalf - 1.6f;
-        var areas = new BoxCollider[2];
-        for (int i = 0; i < areas.Length; i++)
-        {
-            var area = new GameObject(i == 0 ? "ThrowAreaWest" : "ThrowAreaEast");
-            area.Transform.SetParent(holder.Transform, false);
-            area.Transform.Position = new Vector3((i == 0 ? -1f : 1f) * half / 2f, 2.6f, 0f);
-            var box = area.AddComponent<BoxCollider>();
-            box.Size = new Vector3(half, 0.8f, half * 2f);
-            // only the box's shape is used: it takes no part in the physics
-            box.IsTrigger = true;
-            box.Enabled = false;
-            areas[i] = box;
-        }
-        return areas;
-    }
+    private static readonly GemPlace[] s_gems =
+    [
+        new(GemFunction.Grow, new Vector3(-3.2f, 0f, -1.2f), "Growing gem"),
+        new(GemFunction.Faster, new Vector3(3.6f, 0f, 4.3f), "Swift gem"),
+        new(GemFunction.HalfSize, new Vector3(-3.9f, 0f, 6.6f), "Slimming gem"),
+        new(GemFunction.Slower, new Vector3(6.1f, 0f, -2.3f), "Slow gem"),
+        new(GemFunction.DoubleScore, new Vector3(-6.1f, 0f, -6.3f), "Double gem"),
+        new(GemFunction.None, new Vector3(1.6f, 0f, -4.1f), "Lucky gem"),
+    ];
 
     private static void Obstacles(TerrariumProps props)
     {

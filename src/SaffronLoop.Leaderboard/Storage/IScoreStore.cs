@@ -1,3 +1,5 @@
+using System.Data.Common;
+
 namespace SaffronLoop.Leaderboard.Storage;
 
 /// <summary>One row of a high-score board: a player's best game in the window.</summary>
@@ -40,25 +42,54 @@ internal static class ScoreSql
         ON CONFLICT (level_id, name, started) DO NOTHING
         """;
 
+    /// <summary>
+    /// The level's first @rows games in board order. Each player's first row is their best, and the top index
+    /// hands the rows over already sorted, so a board costs the rows down to its last player rather than a sort
+    /// of every game in the window.
+    /// </summary>
     public const string Best = """
-        SELECT name, length, points, started FROM (
-            SELECT name, length, points, started,
-                   ROW_NUMBER() OVER (PARTITION BY name ORDER BY points DESC, started ASC, id ASC) AS pick
-            FROM scores WHERE level_id = @level AND started >= @since
-        ) AS best
-        WHERE pick = 1
+        SELECT name, length, points, started FROM scores
+        WHERE level_id = @level AND started >= @since
         ORDER BY points DESC, started ASC, name ASC
-        LIMIT @limit
+        LIMIT @rows
         """;
+
+    /// <summary>
+    /// Runs <see cref="Best"/> for more and more rows (each answer read to its end) until <paramref name="limit"/>
+    /// players have their row or the window has no more games.
+    /// </summary>
+    public static async Task<IReadOnlyList<BoardEntry>> BestAsync(Func<int, Task<DbDataReader>> query, int limit, CancellationToken ct)
+    {
+        for (int rows = Math.Max(1000, limit * 10); ; rows = rows > int.MaxValue / 8 ? int.MaxValue : rows * 8)
+        {
+            var entries = new List<BoardEntry>();
+            var seen = new HashSet<string>(StringComparer.Ordinal);
+            int read = 0;
+            await using (var reader = await query(rows))
+            {
+                while (await reader.ReadAsync(ct))
+                {
+                    read++;
+                    string name = reader.GetString(0);
+                    if (entries.Count < limit && seen.Add(name))
+                        entries.Add(new BoardEntry(name, reader.GetDouble(1), reader.GetInt32(2), new DateTime(reader.GetInt64(3), DateTimeKind.Utc)));
+                }
+            }
+            if (entries.Count >= limit || read < rows)
+                return entries;
+        }
+    }
 
     public const string Count = "SELECT COUNT(*) FROM scores WHERE level_id = @level";
 
     /// <summary>
-    /// The unique index makes a re-sent report a no-op and serves the per-player pick; the board index covers
-    /// the window scan of a level (level, start time) with everything the board shows.
+    /// The unique index makes a re-sent report a no-op; the top index gives a level's games in board order with
+    /// everything a board shows, so <see cref="Best"/> reads no table rows and sorts nothing; the window index
+    /// serves short windows on a level with many old games, where the planner may prefer it.
     /// </summary>
     public const string Indexes = """
         CREATE UNIQUE INDEX IF NOT EXISTS scores_report ON scores (level_id, name, started);
+        CREATE INDEX IF NOT EXISTS scores_top ON scores (level_id, points DESC, started, name, length);
         CREATE INDEX IF NOT EXISTS scores_board ON scores (level_id, started, name, points, length);
         """;
 }

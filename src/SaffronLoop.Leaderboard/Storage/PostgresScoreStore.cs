@@ -76,14 +76,15 @@ internal sealed class PostgresScoreStore : IScoreStore
     public async Task<IReadOnlyList<BoardEntry>> BestAsync(int levelId, DateTime sinceUtc, int limit, CancellationToken ct)
     {
         await using var command = _dataSource.CreateCommand(ScoreSql.Best);
-        command.Parameters.AddWithValue("@level", NpgsqlDbType.Integer, levelId);
-        command.Parameters.AddWithValue("@since", NpgsqlDbType.Bigint, sinceUtc.Ticks);
-        command.Parameters.AddWithValue("@limit", NpgsqlDbType.Integer, limit);
-        var entries = new List<BoardEntry>();
-        await using var reader = await command.ExecuteReaderAsync(ct);
-        while (await reader.ReadAsync(ct))
-            entries.Add(new BoardEntry(reader.GetString(0), reader.GetDouble(1), reader.GetInt32(2), new DateTime(reader.GetInt64(3), DateTimeKind.Utc)));
-        return entries;
+        return await ScoreSql.BestAsync(async rows =>
+        {
+            command.Parameters.Clear();
+            command.Parameters.AddWithValue("@level", NpgsqlDbType.Integer, levelId);
+            command.Parameters.AddWithValue("@since", NpgsqlDbType.Bigint, sinceUtc.Ticks);
+            command.Parameters.AddWithValue("@rows", NpgsqlDbType.Integer, rows);
+            // the connection goes back to the pool with the reader
+            return await command.ExecuteReaderAsync(System.Data.CommandBehavior.CloseConnection, ct);
+        }, limit, ct);
     }
 
     public async Task<long> CountAsync(int levelId, CancellationToken ct)

@@ -166,15 +166,15 @@ internal sealed class SqliteScoreStore : IScoreStore
     {
         await using var connection = await OpenAsync(ct);
         await using var command = connection.CreateCommand();
-        command.CommandText = ScoreSql.Best;
-        command.Parameters.AddWithValue("@level", levelId);
-        command.Parameters.AddWithValue("@since", sinceUtc.Ticks);
-        command.Parameters.AddWithValue("@limit", limit);
-        var entries = new List<BoardEntry>();
-        await using var reader = await command.ExecuteReaderAsync(ct);
-        while (await reader.ReadAsync(ct))
-            entries.Add(new BoardEntry(reader.GetString(0), reader.GetDouble(1), reader.GetInt32(2), new DateTime(reader.GetInt64(3), DateTimeKind.Utc)));
-        return entries;
+        return await ScoreSql.BestAsync(async rows =>
+        {
+            command.Parameters.Clear();
+            command.CommandText = ScoreSql.Best;
+            command.Parameters.AddWithValue("@level", levelId);
+            command.Parameters.AddWithValue("@since", sinceUtc.Ticks);
+            command.Parameters.AddWithValue("@rows", rows);
+            return await command.ExecuteReaderAsync(ct);
+        }, limit, ct);
     }
 
     public async Task<long> CountAsync(int levelId, CancellationToken ct)

@@ -3,6 +3,7 @@ using System.Runtime.InteropServices;
 namespace SaffronLoop.Engine.Tests.Processes;
 
 /// <summary>Mouse clicks on a real window at a low frame rate, sent through the X server's test extension.</summary>
+[Collection(ProcessWideCollection.Name)]
 public sealed unsafe class ClickTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("saffron-clicks-").FullName;

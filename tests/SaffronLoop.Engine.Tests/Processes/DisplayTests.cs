@@ -1,6 +1,7 @@
 namespace SaffronLoop.Engine.Tests.Processes;
 
 /// <summary>A windowed game and its X server: the server going away, a display that does not answer, Ctrl-C on a virtual screen.</summary>
+[Collection(ProcessWideCollection.Name)]
 public sealed class DisplayTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("saffron-display-").FullName;

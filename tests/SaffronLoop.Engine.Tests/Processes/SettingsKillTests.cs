@@ -3,6 +3,7 @@ using System.Collections.Concurrent;
 namespace SaffronLoop.Engine.Tests.Processes;
 
 /// <summary>A game killed at any moment of a save keeps a whole settings file, and its next start leaves no temporary file.</summary>
+[Collection(ProcessWideCollection.Name)]
 public class SettingsKillTests
 {
     [Fact]

@@ -1,5 +1,6 @@
 using System.Numerics;
 using SaffronLoop.Engine;
+using SaffronLoop.Game.Ads;
 using SaffronLoop.Game.Common;
 using SaffronLoop.Game.Menu;
 using SaffronLoop.Game.Progress;
@@ -335,5 +336,42 @@ public class GameFlowTests
             m.Press(key);
             Assert.True(m.Game.Game.IsClosed(), key.ToString());
         }
+    }
+
+    public static TheoryData<bool, HouseAdsMode, bool> InterstitialCases() => new()
+    {
+        // the pacing stamp changed since the last quit, the ads, an ad shown
+        { false, HouseAdsMode.Fill, false },
+        { true, HouseAdsMode.Fill, true },
+        // a show that fails or an ad network out of reach does not stop the quit
+        { true, HouseAdsMode.FailShow, false },
+        { true, HouseAdsMode.Offline, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(InterstitialCases))]
+    public void QuittingShowsAnInterstitialOncePerPacingStampThenLeaves(bool stampChanged, HouseAdsMode ads, bool shown)
+    {
+        using var m = new MenuFixture();
+        m.Host.Runtime.SetSystem<IAdvertisingSdk>(new HouseAdsProvider(ads));
+        m.Game.Game.GameObject.AddComponent<RewardController>();
+        m.Host.Step();
+        int stamp = UserStats.CurrentPacingStamp();
+        if (stampChanged)
+            m.Host.Settings.SetInt(UserStats.AdPlayedKey, stamp - 1);
+
+        m.Game.Game.QuitGame();
+
+        Assert.True(m.Game.Game.IsClosed());
+        Assert.Equal(stamp, m.Host.Settings.GetInt(UserStats.AdPlayedKey, 0));
+        if (shown)
+        {
+            // the level stays while the ad plays
+            m.Host.Step(30);
+            Assert.NotNull(EngineObject.FindObjectOfType<Game>());
+        }
+        Assert.True(m.Host.RunUntil(() => EngineObject.FindObjectOfType<Game>() is null, 60 * 60));
+        Assert.Equal(shown, m.Host.Log!.Infos.Contains("ads: ad Interstitial_Android show start"));
+        Assert.Equal(1f, Time.TimeScale);
     }
 }

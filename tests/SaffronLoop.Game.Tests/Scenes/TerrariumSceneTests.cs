@@ -60,6 +60,26 @@ public class TerrariumSceneTests
         Assert.Empty(host.Log!.Errors);
     }
 
+    [Fact]
+    public void AnEatenGoldenStarThrowsFiveMorePoints()
+    {
+        using HeadlessHost host = Load(autopilot: false);
+        host.Step(3);
+        Game game = EngineObject.FindObjectOfType<Game>()!;
+        GameObject star = game.pointObjects!.Single(p => p.GetComponent<GoldenPointScript>() is not null);
+        game.pointObjects = [star];
+        int before = game.ActivePointsCount;
+        game.ThrowPoint();
+        host.Step();
+        DestructibleScript thrown = EngineObject.FindObjectsOfType<DestructibleScript>()
+            .First(d => d.GameObject.Name.StartsWith("GoldenStar", StringComparison.Ordinal) && !d.IsDestructed);
+        int points = game.Points;
+        thrown.Destruct(default);
+        Assert.Equal(points + thrown.GamePoints, game.Points);
+        // five from the star itself; the game's own random bonus may add five more
+        Assert.Contains(game.ActivePointsCount - before - 1, (int[])[5, 10]);
+    }
+
     /// <summary>
     /// After the round's third checkpoint the gate rises in the middle of the bed, and the scripted
     /// player finds its opening and crawls in: the round ends once the body is drawn in.
