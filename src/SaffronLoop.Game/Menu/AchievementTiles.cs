@@ -67,7 +67,7 @@ public static class AchievementTiles
             image.Type = ImageType.Sliced;
             image.Color = s_tile;
             button.GameObject.AddComponent<Button>().OnClick.AddListener(close);
-            var x = Label("Label", button, new Vector2(0.5f), Vector2.Zero, new Vector2(44f, 44f), 24, TextAnchor.MiddleCenter);
+            var x = Label("Label", button, new Vector2(0.5f), new Vector2(0f, 22f), new Vector2(44f, 44f), 24, TextAnchor.MiddleCenter);
             x.Value = Utils.CrossString;
             x.Color = s_title;
         }

@@ -2,6 +2,7 @@ using SaffronLoop.Engine;
 using SaffronLoop.Game.Content;
 using SaffronLoop.Game.Menu;
 using SaffronLoop.Game.Progress;
+using SaffronLoop.Game.Scenes;
 using SaffronLoop.Game.Tests.Common;
 
 namespace SaffronLoop.Game.Tests.Menu;
@@ -165,6 +166,38 @@ public class AchievementBoxTests
         Assert.All(first, t => Assert.True(t.IsDestroyed));
         Assert.Equal(Shown.Achieved, ShownAs(second[1]));
         Assert.Equal(Shown.NotAchieved, ShownAs(second[2]));
+    }
+
+    [Fact]
+    public void TheMainMenuOpensTheSelectedLevelsTilesAndEscapeClosesThem()
+    {
+        using var host = new HeadlessHost();
+        LevelStats.SaveStats("Terrarium", new LevelStats { Achievements = [new Achievement(Achievement.Kind.Points, 1, null, false), new Achievement(Achievement.Kind.Finish, 0, null, false)] });
+        GameScenes.Register(host.Runtime.SceneManager);
+        host.Runtime.SceneManager.LoadSceneNow(MainMenuScene.Name);
+        host.Step(2);
+        var menu = EngineObject.FindObjectOfType<MainMenuScript>()!;
+
+        for (int opening = 0; opening < 2; opening++)
+        {
+            menu.ShowAchievements();
+            host.Step(2);
+            Assert.True(menu.achievementsMenuObject!.ActiveInHierarchy);
+            var tiles = menu.achievementsMenuObject.GetComponentsInChildren<AchievementBoxScript>(includeInactive: true);
+            Assert.Equal(23, tiles.Length);
+            Assert.Equal(Enumerable.Range(0, 23), tiles.Select(t => t.Ordinal));
+            Assert.Equal(Shown.Achieved, ShownAs(tiles[0]));
+            Assert.Equal(Shown.NotAchieved, ShownAs(tiles[1]));
+            Assert.Equal(Shown.Achieved, ShownAs(tiles[21]));
+            Assert.Equal(Shown.NotAchieved, ShownAs(tiles[22]));
+
+            host.Runtime.Input.PressKey(KeyCode.Escape);
+            host.Step();
+            host.Runtime.Input.ReleaseKey(KeyCode.Escape);
+            host.Step();
+            Assert.False(menu.achievementsMenuObject.ActiveSelf);
+            Assert.Same(menu, MenuScreenManager.Instance.ActiveScreen);
+        }
     }
 
     [Fact]
