@@ -2,6 +2,7 @@ using SaffronLoop.Engine;
 using SaffronLoop.Game.Ads;
 using SaffronLoop.Game.Content;
 using SaffronLoop.Game.Scenes;
+using SaffronLoop.Game.Social;
 
 namespace SaffronLoop.Game;
 
@@ -25,9 +26,11 @@ public static class Program
         bool autopilot = args.Contains(AutopilotOption);
         bool debugKeys = args.Contains(DebugKeysOption);
         HouseAdsMode ads;
+        string? apiUrl;
         try
         {
             args = TakeAdsOption(args, out ads);
+            args = ApiUrlCommandLine.Take(args, out apiUrl);
             options = HostOptions.Parse([.. args.Where(a => a != AutopilotOption && a != DebugKeysOption)]);
         }
         catch (HostOptionsException e)
@@ -41,6 +44,7 @@ public static class Program
             Console.Out.WriteLine("  --autopilot        a scripted player steers the level's snake");
             Console.Out.WriteLine("  --debug-keys       F5 completes the round's current checkpoint, F6 sends the snake into the risen gate");
             Console.Out.WriteLine("  --ads MODE         house ads: fill (default), nofill, offline or fail-show");
+            Console.Out.WriteLine(ApiUrlCommandLine.Help);
             Console.Out.WriteLine("scenes: " + string.Join(", ", GameScenes.Names()));
             return 0;
         }
@@ -83,6 +87,9 @@ public static class Program
             session.Runtime.GetSystem<AutopilotSwitch>().Enabled = autopilot;
             session.Runtime.GetSystem<DebugKeysSwitch>().Enabled = debugKeys;
             session.Runtime.SetSystem<IAdvertisingSdk>(new HouseAdsProvider(ads));
+            session.Runtime.SetSystem<IHttpClient>(new DesktopHttpClient());
+            if (apiUrl is not null)
+                SocialConstants.SetCommandLineApiUrl(session.Runtime, apiUrl);
             // the music takes a moment to compose: start on it while the window and the scene come up
             GameMusic.WarmUp(session.Runtime.DataFolder);
             try

@@ -10,7 +10,7 @@ public static class GameScenes
 {
     public const string Playground = "Playground";
 
-    // the first scene is where the game starts until "_Loading" is registered (then keep "_Loading" first)
+    // the first scene is where the game starts until the main menu is registered (then the game starts in "_Loading")
     private static readonly (string Name, Action<Scene> Build)[] s_scenes =
     [
         (MainMenuScene.Name, MainMenuScene.Build),
@@ -20,10 +20,12 @@ public static class GameScenes
         (GlobePlaygroundScene.Name, GlobePlaygroundScene.Build),
         (HudGalleryScene.Name, HudGalleryScene.Build),
         (GemShowcaseScene.Name, GemShowcaseScene.Build),
+        // not the start scene until the main menu exists; "--scene _Loading" shows it loading the first level
+        (LoadingScene.Name, LoadingScene.Build),
     ];
 
-    /// <summary>The loading scene when it is in the build (the game starts there), else the first scene.</summary>
-    public static string StartScene => Contains("_Loading") ? "_Loading" : s_scenes[0].Name;
+    /// <summary>The loading scene once the main menu is in the build (it loads the menu), else the first scene.</summary>
+    public static string StartScene => Contains("_MainMenu") ? "_Loading" : s_scenes[0].Name;
 
     public static bool Contains(string name)
     {

@@ -4,6 +4,7 @@ using SaffronLoop.Game.Audio;
 using SaffronLoop.Game.Content;
 using SaffronLoop.Game.Gameplay;
 using SaffronLoop.Game.SnakeObject;
+using SaffronLoop.Game.Social;
 
 namespace SaffronLoop.Game.Scenes;
 
@@ -72,6 +73,8 @@ public static class LevelKit
         }
         Portal portal = PortalContent.Create(plan.PortalPosition, plan.PortalHeading,
             GameSounds.Get(GameSound.PortalAppear), GameSounds.Get(GameSound.PortalEnter));
+        // score posts started here finish on it after the level is left
+        SocialBackgroundBehavior.Place();
 
         if (Runtime.Current.GetSystem<AutopilotSwitch>().Enabled)
             snake.GameObject.AddComponent<SnakeAutopilot>().snake = snake;

@@ -1,4 +1,5 @@
 using SaffronLoop.Engine;
+using SaffronLoop.Game.Progress;
 using SaffronLoop.Game.Scenes;
 
 namespace SaffronLoop.Game.Tests.Scenes;
@@ -14,7 +15,8 @@ public class GameScenesTests
             GameScenes.Register(host.Runtime.SceneManager);
             host.Runtime.SceneManager.LoadSceneNow(name);
             host.Step(600);
-            Assert.Equal(name, host.Runtime.SceneManager.ActiveScene.Name);
+            // the loading scene goes on to the scene it loads
+            Assert.Equal(name == LoadingScene.Name ? LevelLoader.MainMenuOrFirstLevel : name, host.Runtime.SceneManager.ActiveScene.Name);
             Assert.Empty(host.Log!.Errors);
             Assert.Empty(host.Log.Exceptions);
         }

@@ -9,11 +9,12 @@ namespace SaffronLoop.Game.Tests.Scenes;
 /// <summary>The Terrarium level's menus, played headless through its keys.</summary>
 public class TerrariumMenusTests
 {
-    private static HeadlessHost Load()
+    private static HeadlessHost Load(bool debugKeys = false)
     {
         var host = new HeadlessHost();
         host.Runtime.Services.Random = new SeededRandom(1);
         GameScenes.Register(host.Runtime.SceneManager);
+        host.Runtime.GetSystem<DebugKeysSwitch>().Enabled = debugKeys;
         host.Runtime.SceneManager.LoadSceneNow(TerrariumScene.Name);
         host.Step(2);
         return host;
@@ -77,10 +78,16 @@ public class TerrariumMenusTests
     [Fact]
     public void AFinishedRoundCelebratesAndReturnStartsTheNext()
     {
-        using var host = Load();
+        using var host = Load(debugKeys: true);
         var game = EngineObject.FindObjectOfType<Game>()!;
-        game.Snake!.IsAlive = false;
-        game.EndGame(true);
+        // the debug keys: three checkpoints raise the gate, then the gate takes the snake in
+        for (int i = 0; i < 3; i++)
+            Press(host, KeyCode.F5);
+        Assert.Equal(3, game.Checkpoint);
+        host.Step(90);
+        Press(host, KeyCode.F6);
+        Assert.True(game.Snake!.IsDead);
+        Assert.True(host.RunUntil(game.IsRoundFinished, 10 * 60));
         host.Step(30);
         Assert.IsType<GameMenuScript.EndRoundMenu>(Top);
         var panel = game.GameMenu!.endRoundMenuObject!;

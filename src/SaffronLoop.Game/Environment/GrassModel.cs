@@ -1,0 +1,230 @@
+using System.Numerics;
+using SaffronLoop.Engine;
+using SaffronLoop.Game.SnakeObject;
+
+namespace SaffronLoop.Game.Environment;
+
+/// <summary>
+/// A patch of grass blades that sway and are pressed down where the snake has crawled. The blades are placed once,
+/// at random, into a compute buffer; each physics step a kernel animates them on the graphics processor (reading
+/// the marks texture), and each frame they are drawn as points from the same buffer. Headless the buffer stays on
+/// the CPU; in a window without compute the field is drawn once as a static mesh, without animation.
+/// </summary>
+public class GrassModel : Behaviour
+{
+    public const string grassAnimationKernel = "grassAnimation";
+
+    public const float grassWidth = 0.21f;
+
+    /// <summary>Kernel thread groups; the blade count is this times 64.</summary>
+    public int grassAmount = 1024;
+
+    /// <summary>Thin the patch towards its rim.</summary>
+    public bool fadeOff;
+
+    public GrassShape grassShape;
+
+    public ComputeShader? grassAnimationShader;
+
+    public Shader? grassShader;
+
+    /// <summary>Draws the blades from vertex attributes where the context has no compute (a GL 3.3 fallback of ours).</summary>
+    public Shader? grassStaticShader;
+
+    public Texture2DArray? grassTexture;
+
+    public Camera? marksCamera;
+
+    public Texture? marksTexture;
+
+    private static readonly int s_vbId = Shader.PropertyToID(GrassShader.VB);
+    private static readonly int s_marksTexId = Shader.PropertyToID(GrassShader._marksTex);
+    private static readonly int s_matWorldId = Shader.PropertyToID(GrassShader.matWorld);
+    private static readonly int s_orthoId = Shader.PropertyToID(GrassShader._orthoMatrix);
+    private static readonly int s_frameLengthId = Shader.PropertyToID(GrassShader.flFrameLength);
+    private static readonly int s_timeId = Shader.PropertyToID(GrassShader.flTime);
+    private static readonly int s_texArrayId = Shader.PropertyToID(GrassShader.tex2dArray);
+
+#pragma warning disable IDE1006 // the grass's established member names
+    private int grassAnimationKernelId = -1;
+    private ComputeBuffer? grassVB;
+    private Material? grassMaterial;
+    private Bounds grassBounds;
+    private GrassVertex[]? _vertices;
+    private readonly MaterialPropertyBlock _drawProperties = new();
+    private bool _static;
+
+    public int grassVertexCount => grassAmount * GrassShader.grassAnimation_threadGroupX;
+#pragma warning restore IDE1006
+
+    /// <summary>The blades as placed (the CPU copy that was uploaded).</summary>
+    public ReadOnlySpan<GrassVertex> Blades => _vertices;
+
+    /// <summary>World box of all blade bases.</summary>
+    public Bounds GrassBounds => grassBounds;
+
+    public ComputeBuffer? Buffer => grassVB;
+
+    public Material? GrassMaterial => grassMaterial;
+
+    /// <summary>True when the field is drawn without animation (a window whose context lacks compute).</summary>
+    public bool IsStatic => _static;
+
+    public int KernelId => grassAnimationKernelId;
+
+    protected override void Start()
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(grassAmount, 1, nameof(grassAmount));
+        int count = grassVertexCount;
+        _vertices = new GrassVertex[count];
+        var globe = GetComponent<GlobeGravity>()?.gravityObj;
+        Matrix4x4 toWorld = Transform.LocalToWorldMatrix;
+        Matrix4x4.Invert(toWorld, out Matrix4x4 toLocal);
+        Vector3 min = new(float.MaxValue), max = new(float.MinValue);
+        for (int i = 0; i < count; i++)
+        {
+            _vertices[i] = PlaceBlade(grassShape, fadeOff, globe, toWorld, toLocal);
+            Vector3 w = Vector3.Transform(new Vector3(_vertices[i].vecPos.X, _vertices[i].vecPos.Y, _vertices[i].vecPos.Z), toWorld);
+            min = Vector3.Min(min, w);
+            max = Vector3.Max(max, w);
+        }
+        grassBounds = new Bounds((min + max) * 0.5f, max - min);
+        grassVB = new ComputeBuffer(count, GrassVertex.SizeInBytes, ComputeBufferType.Structured);
+        grassVB.SetData(_vertices);
+
+        if (grassAnimationShader is not null)
+        {
+            grassAnimationKernelId = grassAnimationShader.FindKernel(grassAnimationKernel);
+            grassAnimationShader.SetBuffer(grassAnimationKernelId, s_vbId, grassVB);
+            if (marksTexture is not null)
+                grassAnimationShader.SetTexture(grassAnimationKernelId, s_marksTexId, marksTexture);
+        }
+
+        if (Graphics.IsAvailable && !SystemInfo.SupportsComputeShaders)
+        {
+            BuildStaticField();
+            return;
+        }
+        if (grassShader is not null)
+        {
+            // made at run time only: never saved with the scene
+            grassMaterial = new Material(grassShader) { Name = "GrassMaterial" };
+            grassMaterial.SetBuffer(s_vbId, grassVB);
+            if (grassTexture is not null)
+                grassMaterial.SetTexture(s_texArrayId, grassTexture);
+        }
+    }
+
+    /// <summary>One blade at random, drawing the uniform values in a fixed order.</summary>
+    internal static GrassVertex PlaceBlade(GrassShape shape, bool fadeOff, GlobeShape? globe, Matrix4x4 toWorld, Matrix4x4 toLocal)
+    {
+        float r1 = Rng.Value, r2 = Rng.Value;
+        Vector3 d = Vector3.Normalize(new Vector3(r1 - 0.5f, 3f, r2 - 0.5f));
+        float r3 = Rng.Value, r4 = Rng.Value;
+        Vector3 b = new(r3 - 0.5f, 0f, r4 - 0.5f);
+        if (shape == GrassShape.Circle)
+        {
+            float r5 = Rng.Value;
+            b = (b.LengthSquared() > 0f ? Vector3.Normalize(b) : Vector3.UnitX) * (r5 * 0.5f);
+        }
+        if (fadeOff)
+            b *= 1f - MathF.Sqrt(Rng.Value * 0.5f);
+        if (globe is not null)
+        {
+            Vector3 s = globe.mapToSurface(Vector3.Transform(b, toWorld));
+            b = Vector3.Transform(s, toLocal);
+            Vector3 n = Vector3.Normalize(s - globe.getCenter());
+            float r7 = Rng.Value, r8 = Rng.Value;
+            d = Vector3.Normalize(3f * n + new Vector3(r7 - 0.5f, 0f, r8 - 0.5f));
+        }
+        var flat = new Vector2(d.X, d.Z);
+        float len = flat.Length();
+        Vector2 width = len > 0.00001f ? flat / len * grassWidth : Vector2.Zero;
+        float r9 = Rng.Value;
+        return new GrassVertex
+        {
+            vecPos = new Vector4(b, 1f),
+            vecSeg0 = d,
+            vecSeg1 = d,
+            vecDefSeg = d,
+            vecDirection = width,
+            flSegHeight = (r9 * 0.5f + 0.75f) * grassWidth,
+        };
+    }
+
+    protected override void FixedUpdate()
+    {
+        if (_static || grassAnimationShader is null || grassAnimationKernelId < 0)
+            return;
+        grassAnimationShader.SetMatrix(s_matWorldId, Transform.LocalToWorldMatrix);
+        if (marksCamera is not null)
+            grassAnimationShader.SetMatrix(s_orthoId, TerrainCamera.MarksMatrix(marksCamera));
+        grassAnimationShader.SetFloat(s_frameLengthId, FrameLength(Time.DeltaTime));
+        grassAnimationShader.SetFloat(s_timeId, Time.TimeSinceStart);
+        grassAnimationShader.Dispatch(grassAnimationKernelId, grassAmount, 1, 1);
+    }
+
+    /// <summary>The kernel's time step: a very long frame still animates by at most a tenth of a second.</summary>
+    public static float FrameLength(float deltaTime) => MathF.Min(deltaTime, 0.1f);
+
+    protected override void Update()
+    {
+        if (_static || grassMaterial is null)
+            return;
+        _drawProperties.SetMatrix(s_matWorldId, Transform.LocalToWorldMatrix);
+        Graphics.DrawProcedural(grassMaterial, grassBounds, MeshTopology.Points, grassVertexCount, 1, null, _drawProperties, GameObject.Layer);
+    }
+
+    protected override void OnDestroy()
+    {
+        grassVB?.Release();
+        grassVB = null;
+    }
+
+    /// <summary>The blades as one mesh of points drawn by a GL 3.3 shader: the field stands still but is all there.</summary>
+    private void BuildStaticField()
+    {
+        _static = true;
+        Runtime.Current.GetSystem<GrassWarning>().WarnOnce();
+        if (grassStaticShader is null || _vertices is null)
+            return;
+        int n = _vertices.Length;
+        var positions = new Vector3[n];
+        var normals = new Vector3[n];
+        var uv = new Vector2[n];
+        var tangents = new Vector4[n];
+        var indices = new int[n];
+        for (int i = 0; i < n; i++)
+        {
+            ref readonly GrassVertex v = ref _vertices[i];
+            positions[i] = new Vector3(v.vecPos.X, v.vecPos.Y, v.vecPos.Z);
+            normals[i] = v.vecDefSeg;
+            uv[i] = v.vecDirection;
+            tangents[i] = new Vector4(v.flSegHeight, 0f, 0f, 1f);
+            indices[i] = i;
+        }
+        var mesh = new Mesh { Name = "StaticGrass", Vertices = positions, Normals = normals, UV = uv, Tangents = tangents };
+        mesh.SetIndices(indices, MeshTopology.Points, 0);
+        var go = new GameObject("StaticGrass") { Layer = GameObject.Layer };
+        go.Transform.SetParent(Transform, false);
+        go.AddComponent<MeshFilter>().SharedMesh = mesh;
+        var material = new Material(grassStaticShader) { Name = "StaticGrassMaterial" };
+        if (grassTexture is not null)
+            material.SetTexture(s_texArrayId, grassTexture);
+        go.AddComponent<MeshRenderer>().SharedMaterial = material;
+    }
+
+    /// <summary>Says once per run that the grass stands still for want of compute.</summary>
+    public sealed class GrassWarning : RuntimeSystem
+    {
+        public bool Warned { get; private set; }
+
+        public void WarnOnce()
+        {
+            if (Warned)
+                return;
+            Warned = true;
+            Debug.LogWarning($"grass: the graphics context ({SystemInfo.GraphicsDeviceVersion}) has no GL 4.3 compute; the grass is drawn without animation.");
+        }
+    }
+}
