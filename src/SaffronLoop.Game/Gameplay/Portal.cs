@@ -75,8 +75,33 @@ public class Portal : Behaviour
 
     internal bool StonesSolid => _stonesSolid;
 
+    private bool _started;
+
+    /// <summary>
+    /// Moves the sunk gate to another spot, its opening facing <paramref name="headingDegrees"/> (a
+    /// level whose gate rises somewhere new each round). A gate that stands or is on the move stays.
+    /// </summary>
+    public bool MoveTo(Vector3 position, float headingDegrees)
+    {
+        if (IsShown || (_started && GameObject.ActiveSelf))
+            return false;
+        Transform t = Transform;
+        t.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, headingDegrees * MathUtil.Deg2Rad);
+        if (!_started)
+        {
+            t.Position = position;
+            return true;
+        }
+        Vector3 drop = _originalPosition - _hiddenPosition;
+        _originalPosition = position;
+        _hiddenPosition = position - drop;
+        t.Position = _hiddenPosition;
+        return true;
+    }
+
     protected override void Start()
     {
+        _started = true;
         Transform t = Transform;
         _originalPosition = t.Position;
         float height = Utils.GetBounds(GameObject).Size.Y;

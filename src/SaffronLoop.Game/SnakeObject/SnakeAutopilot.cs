@@ -53,6 +53,9 @@ public sealed class SnakeAutopilot : Behaviour
     /// <summary>Frames between two choices of heading; the turn towards the chosen one is made every frame.</summary>
     public int thinkEvery = 5;
 
+    /// <summary>The way through a level of rooms and corridors; null where the ground is open (heads straight for the target).</summary>
+    public IAutopilotRoute? route;
+
     private SnakeControllerScript? _controller;
     private SnakeControllerMode _previousMode;
     private readonly List<Obstacle> _obstacles = new(64);
@@ -176,6 +179,8 @@ public sealed class SnakeAutopilot : Behaviour
         GatherBody(s, head, plan.Length + 1.5f, NeckLength);
         SortBody(head, plan.Length + 1.5f);
         plan.Target = FindTarget(head, out _);
+        if (route is not null && plan.Target is Vector2 goal)
+            plan.Target = route.Waypoint(head, goal);
 
         double current = s.SnakeDirection;
         _emergency = false;
@@ -633,4 +638,11 @@ public sealed class SnakeAutopilot : Behaviour
             return Vector2.Distance(p, _a + ab * t) - _radius;
         }
     }
+}
+
+/// <summary>Where to head next on the way to a goal that walls may hide (the door of the next room).</summary>
+public interface IAutopilotRoute
+{
+    /// <summary>The spot to steer for from <paramref name="from"/> on the way to <paramref name="goal"/> (the goal itself when in sight).</summary>
+    Vector2 Waypoint(Vector2 from, Vector2 goal);
 }
