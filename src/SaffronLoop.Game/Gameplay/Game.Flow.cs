@@ -4,6 +4,7 @@ using SaffronLoop.Engine;
 using SaffronLoop.Game.Ads;
 using SaffronLoop.Game.Menu;
 using SaffronLoop.Game.Progress;
+using SaffronLoop.Game.Social;
 
 namespace SaffronLoop.Game;
 
@@ -187,23 +188,17 @@ public partial class Game
             _checkpointProgress = 1;
     }
 
-    // ---- what the game flow asks of the leaderboard client and the loader ----
-
     /// <summary>Reports a closed game to the leaderboard (board: the scene's name; no kills, no suicides).</summary>
     private void ReportGame(double seconds, double length, DateTime started, int apples)
     {
-        Runtime.Current.Log.Info(string.Format(CultureInfo.InvariantCulture,
-            "game report of {0} points ({1:0.##} s, length {2:0.##}, started {3:O}) waits for the leaderboard client", apples, seconds, length, started));
+        // the menus start the platform with the level; a game closed without them still gets its report
+        SocialPlatformImpl.Start();
+        StartCoroutine(SocialExtension.ReportGameCoroutine(SocialPlatform.Active!, SceneName, seconds, length, started, 0, 0, apples));
     }
 
-    /// <summary>Loads <paramref name="level"/> anew.</summary>
-    private static void LoadLevelAgain(Level level) =>
-        Runtime.Current.SceneManager.LoadScene(level.Scene ?? Runtime.Current.SceneManager.ActiveScene.Name);
+    /// <summary>Loads <paramref name="level"/> anew, through the loading scene.</summary>
+    private static void LoadLevelAgain(Level level) => LevelLoader.LoadLevel(level);
 
-    /// <summary>Leaves the level for the main menu; without one in the build, the level starts afresh.</summary>
-    private static void LoadMainMenu()
-    {
-        var scenes = Runtime.Current.SceneManager;
-        scenes.LoadScene(scenes.IsSceneInBuild(LevelLoader.MainMenuSceneName) ? LevelLoader.MainMenuSceneName : scenes.ActiveScene.Name);
-    }
+    /// <summary>Leaves the level for the main menu, through the loading scene.</summary>
+    private static void LoadMainMenu() => LevelLoader.LoadMainMenu();
 }

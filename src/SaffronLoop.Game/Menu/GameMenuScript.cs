@@ -6,6 +6,7 @@ using SaffronLoop.Game.Audio;
 using SaffronLoop.Game.Common;
 using SaffronLoop.Game.Effects;
 using SaffronLoop.Game.Progress;
+using SaffronLoop.Game.Social;
 
 namespace SaffronLoop.Game.Menu;
 
@@ -62,7 +63,7 @@ public sealed class GameMenuScript : Behaviour, IActiveScreen
     protected override void Start()
     {
         MenuScreenManager.SetRootScreen(this);
-        // the local social platform (the player's name for the leaderboard) comes with the leaderboard client
+        SocialPlatformImpl.Start();
     }
 
     // ---- the root screen: back during play pauses ----

@@ -4,8 +4,10 @@ using SaffronLoop.Game.Ads;
 using SaffronLoop.Game.Common;
 using SaffronLoop.Game.Menu;
 using SaffronLoop.Game.Progress;
+using SaffronLoop.Game.Social;
 using SaffronLoop.Game.Tests.Common;
 using SaffronLoop.Game.Tests.Menu;
+using SaffronLoop.Game.Tests.Social;
 
 namespace SaffronLoop.Game.Tests.Gameplay;
 
@@ -113,6 +115,15 @@ public class GameFlowTests
             Assert.Equal(scale, Time.TimeScale);
             Assert.Equal(screens, m.Screens.Screens.Count);
         }
+    }
+
+    /// <summary>The leaderboard behind a scripted network, with the persistent object that posts the reports.</summary>
+    private static ScriptedHttp Leaderboard(MenuFixture m)
+    {
+        var http = new ScriptedHttp();
+        m.Host.Runtime.SetSystem<IHttpClient>(http);
+        SocialBackgroundBehavior.Place();
+        return http;
     }
 
     [Fact]
@@ -259,7 +270,9 @@ public class GameFlowTests
     public void ClosingTheBooksPaysTheScoreKeepsTheStatisticsAndReportsAboveTenPoints(int points, int stars, bool reported)
     {
         using var m = new MenuFixture();
+        var http = Leaderboard(m);
         var game = m.Game.Game;
+        m.Game.Snake.AddLength(4.5);
         UserStats.Coins = 5;
         LevelStats.SaveStats(GameFixture.SceneName, new LevelStats { Points = 100, BestPoints = 25, TimePlayed = 60 });
         var achievements = AchievementsCollection.AllAchievements;
@@ -282,11 +295,24 @@ public class GameFlowTests
         Assert.Equal(100 + points, stats.Points);
         Assert.Equal(Math.Max(25, points), stats.BestPoints);
         Assert.Equal(60 + seconds, stats.TimePlayed);
-        Assert.Equal(reported ? 1 : 0, m.Host.Log!.Infos.Count(l => l.StartsWith("game report of " + points + " points", StringComparison.Ordinal)));
 
-        // the level is loaded anew
-        m.Host.Step();
+        // the level is loaded anew; the report goes on from the persistent object
+        m.Host.Step(5);
         Assert.Null(EngineObject.FindObjectOfType<Game>());
+        if (!reported)
+        {
+            Assert.Empty(http.Posts);
+            return;
+        }
+        var (url, form) = Assert.Single(http.Posts);
+        Assert.Contains("update?levelId=", url);
+        var values = form.ToDictionary(p => p.Key, p => p.Value);
+        Assert.Equal(points.ToString(System.Globalization.CultureInfo.InvariantCulture), values["apples"]);
+        Assert.Equal(seconds.ToString(System.Globalization.CultureInfo.InvariantCulture), values["seconds"]);
+        Assert.True(m.Game.Snake.MaxSnakeLength > 7);
+        Assert.Equal(m.Game.Snake.MaxSnakeLength.ToString(System.Globalization.CultureInfo.InvariantCulture), values["length"]);
+        Assert.Equal(game.StartTime.ToString("O", System.Globalization.CultureInfo.InvariantCulture), values["started"]);
+        Assert.Equal(("0", "0"), (values["kills"], values["suicides"]));
     }
 
     [Fact]
@@ -304,6 +330,7 @@ public class GameFlowTests
     public void QuittingAPausedGameResumesFirstAndClosesTheBooksOnce()
     {
         using var m = new MenuFixture();
+        var http = Leaderboard(m);
         var game = m.Game.Game;
         game.AddStarIcon(AchievementsCollection.AllAchievements[0]);
         m.Game.Eat(gamePoints: 20);
@@ -319,9 +346,9 @@ public class GameFlowTests
         Assert.Equal(1, resumed);
         Assert.Equal(1f, Time.TimeScale);
         Assert.Equal(20 * game.AchievementCount, UserStats.Coins);
-        Assert.Single(m.Host.Log!.Infos, l => l.StartsWith("game report of 20 points", StringComparison.Ordinal));
-        m.Host.Step();
+        m.Host.Step(5);
         Assert.Null(EngineObject.FindObjectOfType<Game>());
+        Assert.Single(http.Posts);
     }
 
     [Fact]
@@ -371,6 +398,7 @@ public class GameFlowTests
             Assert.NotNull(EngineObject.FindObjectOfType<Game>());
         }
         Assert.True(m.Host.RunUntil(() => EngineObject.FindObjectOfType<Game>() is null, 60 * 60));
+        Assert.Equal(LevelLoader.MainMenuSceneName, m.Host.Runtime.SceneManager.ActiveScene.Name);
         Assert.Equal(shown, m.Host.Log!.Infos.Contains("ads: ad Interstitial_Android show start"));
         Assert.Equal(1f, Time.TimeScale);
     }

@@ -3,6 +3,7 @@ using SaffronLoop.Engine;
 using SaffronLoop.Game.Common;
 using SaffronLoop.Game.Effects;
 using SaffronLoop.Game.Menu;
+using SaffronLoop.Game.Progress;
 using SaffronLoop.Game.Tests.Common;
 using SaffronLoop.Game.Tests.Gameplay;
 
@@ -19,6 +20,8 @@ internal sealed class MenuFixture : IDisposable
     public MenuFixture(int frames = 1, float frame = 1f / 60f)
     {
         Game = new GameFixture(pointsInScene: 0, frame: frame, withRewindButton: true);
+        // where a quit goes
+        Host.Runtime.SceneManager.Register(LevelLoader.MainMenuSceneName, _ => { });
         Screens = new GameObject("screens").AddComponent<MenuScreenManager>();
         var camera = new GameObject("camera") { Tag = "MainCamera" }.AddComponent<Camera>();
         Frost = camera.GameObject.AddComponent<FrostEffect>();

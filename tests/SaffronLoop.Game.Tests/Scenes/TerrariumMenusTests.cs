@@ -2,6 +2,7 @@ using SaffronLoop.Engine;
 using SaffronLoop.Game.Common;
 using SaffronLoop.Game.Effects;
 using SaffronLoop.Game.Menu;
+using SaffronLoop.Game.Progress;
 using SaffronLoop.Game.Scenes;
 
 namespace SaffronLoop.Game.Tests.Scenes;
@@ -67,11 +68,30 @@ public class TerrariumMenusTests
         Assert.NotNull(game.endGameScoreText);
         Assert.True(game.endGameScoreText!.Transform.IsChildOf(panel.Transform));
 
+        // the level again, through the loading scene
         Press(host, KeyCode.Return);
+        Assert.True(host.RunUntil(() => host.Runtime.SceneManager.ActiveScene.Name == LevelLoader.LoadingSceneName, 60));
+        Assert.True(host.RunUntil(() => EngineObject.FindObjectOfType<Game>() is { } g && !ReferenceEquals(g, game), 20 * 60));
+        host.Step(2);
         var next = EngineObject.FindObjectOfType<Game>()!;
-        Assert.NotSame(game, next);
+        Assert.Equal(TerrariumScene.Name, host.Runtime.SceneManager.ActiveScene.Name);
         Assert.False(next.Snake!.IsDead);
         Assert.Same(next.GameMenu, Top);
+        Assert.Empty(host.Log!.Errors);
+    }
+
+    [Fact]
+    public void EscapeOnTheEndOfGameMenuQuitsThroughTheLoadingSceneToTheMainMenu()
+    {
+        using var host = Load();
+        var game = EngineObject.FindObjectOfType<Game>()!;
+        game.Snake!.Kill();
+        host.Step(10);
+        Press(host, KeyCode.Escape);
+        Assert.True(game.IsClosed());
+        Assert.True(host.RunUntil(() => host.Runtime.SceneManager.ActiveScene.Name == LevelLoader.LoadingSceneName, 60));
+        Assert.True(host.RunUntil(() => host.Runtime.SceneManager.ActiveScene.Name == LevelLoader.MainMenuSceneName, 20 * 60));
+        Assert.Equal(1f, Time.TimeScale);
         Assert.Empty(host.Log!.Errors);
     }
 
