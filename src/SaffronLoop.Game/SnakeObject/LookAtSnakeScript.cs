@@ -36,6 +36,14 @@ public class LookAtSnakeScript : Behaviour
             throw new InvalidOperationException("Snake was not assigned.");
         Vector3 target = snake.HeadPosition;
         GetView(cameraMode, snake.SnakeDirection, out Vector3 view, out Vector3 up, out float rate);
+        if (snake.Globe is not null)
+        {
+            // on a planet the view is the same, taken in the head's frame with the planet's normal as up,
+            // so the head is seen from above wherever it crawls
+            Quaternion frame = snake.SurfaceRotation;
+            view = Vector3.Transform(view, frame);
+            up = Vector3.Transform(up, frame);
+        }
         Transform t = Transform;
         t.Position = Follow(t.Position, target - view * cameraDistance, rate, Time.DeltaTime);
         t.LookAt(target, up);

@@ -70,6 +70,7 @@ public sealed class SnakeHead
         t.LocalScale = new Vector3(size);
         // the model looks along +x with +z up: stand it up first, then turn +x onto the heading
         var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitY, (float)((headDirection - 90.0) * (Math.PI / 180.0)));
-        t.LocalRotation = turn * s_modelUp;
+        // on a globe the heading is the head's frame's, stood on the planet's normal
+        t.LocalRotation = Snake.SurfaceRotation * turn * s_modelUp;
     }
 }

@@ -114,6 +114,71 @@ public class SnakeScript : Behaviour
         }
     }
 
+    // On a globe the heading is measured in a frame tangent to the planet at the head: heading 0 is
+    // _surfaceNorth, 90 is SurfaceEast. The frame travels with the head (parallel transport along the
+    // surface), so a heading held steady is a great circle and the snake can crawl over the poles; on
+    // flat ground the frame is the world's (north +z, up +y) and never moves.
+    private Vector3 _surfaceNorth = Vector3.UnitZ;
+    private Vector3 _surfaceUp = Vector3.UnitY;
+    private bool _surfaceFrameSet;
+
+    /// <summary>The planet the snake crawls on, or null on flat ground.</summary>
+    public GlobeShape? Globe => GetComponent<GlobeGravity>() is { } g && g.gravityObj ? g.gravityObj : null;
+
+    /// <summary>The ground's up at the head: the planet's normal there on a globe, else world up.</summary>
+    public Vector3 SurfaceUp => _surfaceUp;
+
+    /// <summary>The direction of heading 0 at the head (world +z on flat ground).</summary>
+    public Vector3 SurfaceNorth => _surfaceNorth;
+
+    /// <summary>The direction of heading 90 at the head (world +x on flat ground).</summary>
+    public Vector3 SurfaceEast => Vector3.Cross(_surfaceUp, _surfaceNorth);
+
+    /// <summary>Turns the world's axes onto the head's frame: x to east, y to up, z to north (none on flat ground).</summary>
+    public Quaternion SurfaceRotation
+    {
+        get
+        {
+            if (!_surfaceFrameSet)
+                return Quaternion.Identity;
+            Vector3 e = SurfaceEast, u = _surfaceUp, n = _surfaceNorth;
+            var m = new Matrix4x4(e.X, e.Y, e.Z, 0f, u.X, u.Y, u.Z, 0f, n.X, n.Y, n.Z, 0f, 0f, 0f, 0f, 1f);
+            return Quaternion.Normalize(Quaternion.CreateFromRotationMatrix(m));
+        }
+    }
+
+    /// <summary>The unit direction of a heading in the head's frame.</summary>
+    private Vector3 SurfaceDirection(double heading)
+    {
+        float h = (float)(heading * 0.01745329238474369);
+        return Vector3.Normalize(SurfaceEast * MathF.Sin(h) + _surfaceNorth * MathF.Cos(h));
+    }
+
+    /// <summary>Carries the frame to <paramref name="head"/> on the globe: turned by the rotation that takes the old up to the new.</summary>
+    private void CarrySurfaceFrame(GlobeShape globe, Vector3 head)
+    {
+        Vector3 v = head - globe.getCenter();
+        if (v.LengthSquared() < 1e-10f)
+            return;
+        Vector3 up = Vector3.Normalize(v);
+        Vector3 north;
+        if (_surfaceFrameSet)
+        {
+            north = Vector3.Transform(_surfaceNorth, MathUtil.FromToRotation(_surfaceUp, up));
+        }
+        else
+        {
+            // the first frame: the world's +z laid onto the tangent plane (+x where +z is the normal)
+            north = MathF.Abs(Vector3.Dot(up, Vector3.UnitZ)) < 0.99f ? Vector3.UnitZ : Vector3.UnitX;
+        }
+        north -= up * Vector3.Dot(north, up);
+        if (north.LengthSquared() < 1e-10f)
+            return;
+        _surfaceUp = up;
+        _surfaceNorth = Vector3.Normalize(north);
+        _surfaceFrameSet = true;
+    }
+
     protected override void Start()
     {
         // segment points and the head's local position are world positions from here on
@@ -171,8 +236,18 @@ public class SnakeScript : Behaviour
         if (SnakeDirection > 360)
             SnakeDirection -= 360;
 
-        float h = (float)(SnakeDirection * 0.01745329238474369);
-        var d = Vector3.Normalize(new Vector3(MathF.Sin(h), 0f, MathF.Cos(h)));
+        GlobeShape? globe = Globe;
+        Vector3 d;
+        if (globe is null)
+        {
+            float h = (float)(SnakeDirection * 0.01745329238474369);
+            d = Vector3.Normalize(new Vector3(MathF.Sin(h), 0f, MathF.Cos(h)));
+        }
+        else
+        {
+            CarrySurfaceFrame(globe, _segments[0].HeadPosition);
+            d = SurfaceDirection(SnakeDirection);
+        }
 
         double move = SnakeSpeed * moveTime;
         if (move > 0)
@@ -180,10 +255,9 @@ public class SnakeScript : Behaviour
             var first = _segments[0];
             var p = first.HeadPosition;
             Vector3 target;
-            var globe = GetComponent<GlobeGravity>();
-            if (globe is not null && globe.gravityObj)
+            if (globe is not null)
             {
-                target = globe.gravityObj!.mapToSurface(p + d * (float)move);
+                target = globe.mapToSurface(p + d * (float)move);
                 var t = target - p;
                 float len = t.Length();
                 d = len > 0.00001f ? t / len : Vector3.Zero;
@@ -195,6 +269,8 @@ public class SnakeScript : Behaviour
 
             if (!first.Move(d, move))
                 CreateSegment(p, first.HeadDirection, target);
+            if (globe is not null)
+                CarrySurfaceFrame(globe, _segments[0].HeadPosition);
         }
 
         UpdateSegments();
@@ -239,7 +315,18 @@ public class SnakeScript : Behaviour
             RetireSegment(first);
         }
 
-        SnakeDirection = Utils.Angle(Utils.xz(_segments[0].RealHeadDirection));
+        if (Globe is { } globe)
+        {
+            // the heading of the head's direction in the frame carried back to the new head
+            CarrySurfaceFrame(globe, _segments[0].HeadPosition);
+            Vector3 dir = _segments[0].RealHeadDirection;
+            double a = Math.Atan2(Vector3.Dot(dir, SurfaceEast), Vector3.Dot(dir, _surfaceNorth)) * (180.0 / Math.PI);
+            SnakeDirection = a < 0 ? a + 360 : a;
+        }
+        else
+        {
+            SnakeDirection = Utils.Angle(Utils.xz(_segments[0].RealHeadDirection));
+        }
         UpdateSegments();
         return true;
     }
@@ -266,7 +353,18 @@ public class SnakeScript : Behaviour
         float rad = (float)(direction360 * Math.PI / 180.0);
         float s = MathF.Sin(rad), c = MathF.Cos(rad);
         const float stub = (float)MinBodyLength;
-        var seg = CreateSegment(new Vector3(head.X - stub * s, head.Y, head.Z - stub * c), new Vector3(s, 0f, c), head);
+        SnakeSegment seg;
+        if (Globe is { } globe)
+        {
+            // the frame carried over from where the head was (the gate's spot at the next round), so the heading means the same there
+            CarrySurfaceFrame(globe, head);
+            Vector3 d = SurfaceDirection(direction360);
+            seg = CreateSegment(head - d * stub, d, head);
+        }
+        else
+        {
+            seg = CreateSegment(new Vector3(head.X - stub * s, head.Y, head.Z - stub * c), new Vector3(s, 0f, c), head);
+        }
         SnakeHead?.Update(seg, SnakeDirection, MinBodyLength);
     }
 
