@@ -1,5 +1,6 @@
 using SaffronLoop.Engine;
 using SaffronLoop.Game.Progress;
+using SaffronLoop.Game.Social;
 
 namespace SaffronLoop.Game.Menu;
 
@@ -34,12 +35,13 @@ internal static class LocalUserName
     public static void Set(string? name) => Settings.SetString(UserNameKey, name ?? string.Empty);
 }
 
-/// <summary>Opens the scene's leaderboard screen.</summary>
+/// <summary>Opens the scene's leaderboard screen through the social platform.</summary>
 internal static class ScoreScreenOpener
 {
     public static void Open(MainMenuScript menu)
     {
         _ = menu;
-        Runtime.Current.Log.Info("main menu: this scene has no leaderboard screen");
+        SocialPlatformImpl.Start();
+        SocialPlatform.Active!.ShowLeaderboardUI();
     }
 }

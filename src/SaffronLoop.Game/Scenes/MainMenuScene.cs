@@ -5,6 +5,7 @@ using SaffronLoop.Game.Common;
 using SaffronLoop.Game.Content;
 using SaffronLoop.Game.Menu;
 using SaffronLoop.Game.Progress;
+using SaffronLoop.Game.Social;
 
 namespace SaffronLoop.Game.Scenes;
 
@@ -86,6 +87,7 @@ public static class MainMenuScene
         menu.exitMenuObject = ExitPanel(root, menu, audio);
         menu.optionsMenuObject = OptionsPanel(root, menu, audio);
         menu.achievementsMenuObject = AchievementsPanel(root, audio);
+        ScoreMenuBuilder.Build(root);
     }
 
     /// <summary>The menu's level records: the table's scenes and prices, each with its picture.</summary>
