@@ -575,7 +575,7 @@ public sealed class Mesh : EngineObject
             throw new ArgumentOutOfRangeException(name, $"{count} elements from {start} are outside the {length} given.");
     }
 
-    private bool LayoutEquals(VertexAttributeDescriptor[] layout)
+    private bool LayoutEquals(ReadOnlySpan<VertexAttributeDescriptor> layout)
     {
         if (layout.Length != _layout.Length)
             return false;
@@ -587,7 +587,7 @@ public sealed class Mesh : EngineObject
         return true;
     }
 
-    private void ApplyLayout(VertexAttributeDescriptor[] layout)
+    private void ApplyLayout(ReadOnlySpan<VertexAttributeDescriptor> layout)
     {
         Array.Fill(_attributeOffset, -1);
         Array.Fill(_attributeSlot, -1);
@@ -659,18 +659,21 @@ public sealed class Mesh : EngineObject
     private void PackSimpleVertices()
     {
         int n = _positions?.Length ?? 0;
-        var layout = new List<VertexAttributeDescriptor>(6) { new(VertexAttribute.Position) };
+        // on the stack: a mesh whose simple arrays change every frame repacks every frame
+        Span<VertexAttributeDescriptor> layout = stackalloc VertexAttributeDescriptor[6];
+        int count = 0;
+        layout[count++] = new(VertexAttribute.Position);
         if (HasLength(_normals, n))
-            layout.Add(new(VertexAttribute.Normal));
+            layout[count++] = new(VertexAttribute.Normal);
         if (HasLength(_tangents, n))
-            layout.Add(new(VertexAttribute.Tangent, VertexAttributeFormat.Float32, 4));
+            layout[count++] = new(VertexAttribute.Tangent, VertexAttributeFormat.Float32, 4);
         if (HasLength(_uv, n))
-            layout.Add(new(VertexAttribute.TexCoord0, VertexAttributeFormat.Float32, 2));
+            layout[count++] = new(VertexAttribute.TexCoord0, VertexAttributeFormat.Float32, 2);
         if (HasLength(_colors, n))
-            layout.Add(new(VertexAttribute.Color, VertexAttributeFormat.Float32, 4));
+            layout[count++] = new(VertexAttribute.Color, VertexAttributeFormat.Float32, 4);
         if (HasLength(_uv1, n))
-            layout.Add(new(VertexAttribute.TexCoord1, VertexAttributeFormat.Float32, 2));
-        var arr = layout.ToArray();
+            layout[count++] = new(VertexAttribute.TexCoord1, VertexAttributeFormat.Float32, 2);
+        var arr = layout[..count];
         if (!LayoutEquals(arr))
         {
             ApplyLayout(arr);

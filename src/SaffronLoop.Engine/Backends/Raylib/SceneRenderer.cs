@@ -211,6 +211,10 @@ internal sealed unsafe class SceneRenderer
             var mesh = r.DrawnMesh;
             if (mesh is null)
                 continue;
+            // a mesh goes to the GPU the first frame its renderer is seen by a camera's layers, not when it first
+            // comes into view: otherwise every mesh the camera pans onto packs and uploads in the middle of play
+            if (mesh.GpuHandle is null)
+                mesh.SyncGpu(_device);
             var bounds = r.Bounds;
             if (!Visible(bounds))
                 continue;
