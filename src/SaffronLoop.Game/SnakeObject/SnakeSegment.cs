@@ -243,6 +243,17 @@ public sealed partial class SnakeSegment
             CreateColliderAt(_npoints - 1);
     }
 
+    /// <summary>On a globe, body farther than this from the nose in space is never hit (it lies round the curve).</summary>
+    private const float GlobeReach = 1f;
+
+    private static float DistanceToSegment(Vector3 p, Vector3 a, Vector3 b)
+    {
+        Vector3 ab = b - a;
+        float len2 = ab.LengthSquared();
+        float t = len2 > 0f ? Math.Clamp(Vector3.Dot(p - a, ab) / len2, 0f, 1f) : 0f;
+        return Vector3.Distance(p, a + ab * t);
+    }
+
     /// <summary>
     /// Whether the nose point <paramref name="p2"/> (coming from <paramref name="p1"/>) touches this
     /// segment in the ground plane, after skipping <paramref name="ignore"/> units from the tail end.
@@ -254,6 +265,8 @@ public sealed partial class SnakeSegment
         if (_npoints <= 1)
             return false;
         Vector2 b1 = Utils.xz(p1), b2 = Utils.xz(p2);
+        // on a planet the ground plane folds the far side onto the near one: only body near the nose in space counts
+        bool globe = Snake.Globe is not null;
         for (int i = 1; i < _npoints; i++)
         {
             if (ignore > 0)
@@ -261,6 +274,8 @@ public sealed partial class SnakeSegment
                 ignore -= Vector3.Distance(_points[i - 1].Position, _points[i].Position);
                 continue;
             }
+            if (globe && DistanceToSegment(p2, _points[i - 1].Position, _points[i].Position) > GlobeReach)
+                continue;
             if (Utils.SegmentIntersectsPoint(Utils.xz(_points[i - 1].Position), Utils.xz(_points[i].Position), SnakeBodyShader.BodySize, b1, b2))
                 return true;
         }
