@@ -80,9 +80,13 @@ public static class TerrariumRewind
             audio.PlayClick();
             game.RewindGame();
         });
+        // R or left (the pad's d-pad) presses it from the keyboard or a gamepad
+        var keys = rt.GameObject.AddComponent<KeyClickScript>();
+        keys.keys = [KeyCode.R, KeyCode.LeftArrow];
+        keys.whileScreenIs = typeof(GameMenuScript.EndGameMenu);
         rt.GameObject.AddComponent<PulseAnimationScript>();
         rt.GameObject.AddComponent<UITag>().tagType = UITagEnum.RewindButton;
-        Label("Text", rt, Vector2.Zero, new Vector2(230f, 50f), "\u00AB  rewind", 24, s_buttonText, FontStyle.Bold);
+        Label("Text", rt, Vector2.Zero, new Vector2(230f, 50f), "\u00AB  rewind (R)", 24, s_buttonText, FontStyle.Bold);
         rt.GameObject.SetActive(false);
 
         var count = Element("RewindCount", parent, anchor, new Vector2(0f, pivot.Y), at + new Vector2(126f, 0f), new Vector2(90f, 50f));

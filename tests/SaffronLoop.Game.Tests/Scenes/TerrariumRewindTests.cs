@@ -48,7 +48,7 @@ public class TerrariumRewindTests
 
     /// <summary>
     /// A whole rewind in the level: a death opens the end-of-game menu with the rewind button (free the first time,
-    /// after a house ad the second), its click opens the hold button, holding Return crawls the snake back and
+    /// after a house ad the second), pressing it by key opens the hold button, holding Return crawls the snake back and
     /// letting go revives it with the game running.
     /// </summary>
     [Fact]
@@ -73,7 +73,11 @@ public class TerrariumRewindTests
             // the first death's rewind is free: the button at once; the second waits for a loaded ad
             Assert.True(host.RunUntil(() => button.GameObject.ActiveInHierarchy, 120), $"no rewind button after death {death}");
             Assert.Equal(death == 2, details.GameObject.ActiveInHierarchy);
-            button.GetComponent<Button>()!.OnPointerClick(null!);
+            // keyboard and gamepad players press it with R, or left on the pad's d-pad
+            var key = death == 1 ? KeyCode.R : KeyCode.LeftArrow;
+            host.Runtime.Input.SetKey(key, true);
+            host.Step();
+            host.Runtime.Input.SetKey(key, false);
             if (death == 2)
             {
                 var house = (HouseAdsProvider)Advertisement.Sdk!;
