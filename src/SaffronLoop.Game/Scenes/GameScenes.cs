@@ -16,6 +16,7 @@ public static class GameScenes
         (MainMenuScene.Name, MainMenuScene.Build),
         (TerrariumScene.Name, TerrariumScene.Build),
         (MazeScene.Name, MazeScene.Build),
+        (FrozenScene.Name, FrozenScene.Build),
         (SnakePlaygroundScene.Name, SnakePlaygroundScene.Build),
         (Playground, PlaygroundScene.Build),
         (GlobePlaygroundScene.Name, GlobePlaygroundScene.Build),

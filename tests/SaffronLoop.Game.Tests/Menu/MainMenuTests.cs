@@ -64,15 +64,15 @@ public class MainMenuTests
     {
         using (var run = new MenuRun())
         {
-            Assert.Equal(["Terrarium", "Maze", Level.SceneCoilrush], run.Strip);
+            Assert.Equal(["Terrarium", "Maze", "Frozen", Level.SceneCoilrush], run.Strip);
             Assert.Equal("I: terrarium", run.Menu.Buttons[0].TitleText!.Value);
-            Assert.Equal("bonus:\ncoil rush", run.Menu.Buttons[2].TitleText!.Value);
+            Assert.Equal("bonus:\ncoil rush", run.Menu.Buttons[3].TitleText!.Value);
             Assert.Empty(run.Host.Log!.Errors);
         }
         // a level registered later joins the strip in its place, numbered in strip order
         using (var run = new MenuRun(extraLevels: ["Desert"]))
         {
-            Assert.Equal(["Terrarium", "Maze", "Desert", Level.SceneCoilrush], run.Strip);
+            Assert.Equal(["Terrarium", "Maze", "Desert", "Frozen", Level.SceneCoilrush], run.Strip);
             Assert.Equal("III: desert", run.Menu.Buttons[2].TitleText!.Value);
             Assert.Throws<InvalidOperationException>(run.Menu.BuildLevelStrip);
         }
