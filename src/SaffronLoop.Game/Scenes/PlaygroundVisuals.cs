@@ -241,8 +241,7 @@ public static class PlaygroundVisuals
     {
         var asm = typeof(PlaygroundVisuals).Assembly;
         var shader = Shader.Find("Playground/Points") ?? Shader.Create("Playground/Points",
-            Shader.ReadResource(asm, "playground-points.vert.glsl"), Shader.ReadResource(asm, "playground-points.frag.glsl"),
-            Shader.ReadResource(asm, "playground-points.geom.glsl"),
+            Shader.ReadResource(asm, "playground-points.vert.glsl"), Shader.ReadResource(asm, "playground-points.frag.glsl"), null,
             new Dictionary<string, string> { ["RenderType"] = "Transparent", ["Queue"] = "Transparent", ["Blend"] = "Additive", ["ZWrite"] = "Off", ["Cull"] = "Off" });
         var field = new GameObject("Point Field").AddComponent<PointField>();
         field.Kernel = ComputeShader.FromResource(asm, "Playground/PointsKernel", "playground-points.compute.glsl");

@@ -54,6 +54,32 @@ public class TerrariumMenusTests
         Assert.Empty(host.Log!.Errors);
     }
 
+    private static void Click(HeadlessHost host, float x, float y)
+    {
+        var input = host.Runtime.Input;
+        input.SetMousePosition(new System.Numerics.Vector2(x, y));
+        input.SetMouseButton(0, true);
+        host.Step();
+        input.SetMouseButton(0, false);
+        host.Step();
+    }
+
+    [Fact]
+    public void TheMousePausesWithTheHudsButtonAndPlaysOnWithTheMenus()
+    {
+        using var host = Load();
+        var game = EngineObject.FindObjectOfType<Game>()!;
+        // 1280 × 720 pixels over a 960 × 540 canvas: the pause button under the mute button, top right
+        Click(host, 1280f - 34f * 4f / 3f, 720f - 84f * 4f / 3f);
+        Assert.True(game.IsPaused);
+        Assert.IsType<GameMenuScript.PauseMenu>(Top);
+
+        // "play on", the pause menu's first button, just above the middle of the screen
+        Click(host, 640f, 360f + 12f * 4f / 3f);
+        Assert.False(game.IsPaused);
+        Assert.Same(game.GameMenu, Top);
+    }
+
     [Fact]
     public void ADeathShowsTheEndOfGameMenuAndReturnPlaysTheLevelAgain()
     {

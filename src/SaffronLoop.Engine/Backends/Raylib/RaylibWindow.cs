@@ -101,8 +101,8 @@ internal sealed unsafe class RaylibWindow
 
     public static void BeginFrame()
     {
+        // the scene renderer clears the screen (once: a cleared pixel costs a software renderer as much as a drawn one)
         Raylib.BeginDrawing();
-        Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
     }
 
     public void DrawScene(RenderRegistry registry) => _renderer!.RenderFrame(registry);

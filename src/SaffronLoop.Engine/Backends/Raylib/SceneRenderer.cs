@@ -124,6 +124,14 @@ internal sealed unsafe class SceneRenderer
         }
 
         EnterOurState();
+        // PERF: llvmpipe fills every cleared pixel on the CPU, so the screen is cleared once per frame: here only
+        // when no camera clears all of it first
+        if (!FirstScreenCameraCoversScreen())
+        {
+            GlApi.BindFramebuffer(GlApi.Framebuffer, 0);
+            GlApi.ViewportRect(0, 0, Math.Max(1, Graphics.ScreenWidth), Math.Max(1, Graphics.ScreenHeight));
+            _device.Clear(true, true, Color.Black);
+        }
         for (int i = 0; i < _cameras.Count; i++)
         {
             var cam = _cameras[i];
@@ -162,6 +170,12 @@ internal sealed unsafe class SceneRenderer
         switch (cam.ClearFlags)
         {
             case CameraClearFlags.Skybox:
+                // the sky is drawn into every pixel the opaque objects leave at the far plane, so over the whole
+                // target the colour clear would only be painted over
+                _device.Clear(true, !SkyFillsTarget(cam), bg);
+                if (sceneTarget is not null)
+                    sceneTarget.LastClearColor = bg;
+                break;
             case CameraClearFlags.SolidColor:
                 _device.Clear(true, true, bg);
                 if (sceneTarget is not null)
@@ -197,6 +211,33 @@ internal sealed unsafe class SceneRenderer
 
         if (_activeEffects.Count > 0)
             ApplyEffects(cam, sceneTarget!, finalTarget, tw, th);
+    }
+
+    private static bool CoversTarget(Camera cam) => cam.Rect.X <= 0f && cam.Rect.Y <= 0f && cam.Rect.X + cam.Rect.Width >= 1f && cam.Rect.Y + cam.Rect.Height >= 1f;
+
+    private bool SkyFillsTarget(Camera cam) => cam.ReplacementShader is null && CoversTarget(cam) && ProgramFor(_skyMaterial.Shader) is not null;
+
+    /// <summary>
+    /// True when the first camera drawn to the screen clears all of it itself, straight to the screen (no image
+    /// effect whose target would come in between).
+    /// </summary>
+    private bool FirstScreenCameraCoversScreen()
+    {
+        for (int i = 0; i < _cameras.Count; i++)
+        {
+            var cam = _cameras[i];
+            if (!cam.IsActiveAndEnabled || cam.TargetTexture is not null)
+                continue;
+            if (cam.ClearFlags is not (CameraClearFlags.Skybox or CameraClearFlags.SolidColor) || !CoversTarget(cam))
+                return false;
+            foreach (var e in cam.Effects)
+            {
+                if (e.IsActiveAndEnabled)
+                    return false;
+            }
+            return true;
+        }
+        return false;
     }
 
     private void Collect(Camera cam, RenderRegistry registry)

@@ -1,13 +1,12 @@
 #version 430
 in vec4 fColor;
-in vec2 fCorner;
 out vec4 finalColor;
 
 void main()
 {
-    float d = dot(fCorner, fCorner);
-    if (d > 1.0)
-        discard;
-    float glow = exp(-d * 3.5);
+    vec2 corner = gl_PointCoord * 2.0 - 1.0;
+    float d = dot(corner, corner);
+    // outside the disc the glow is zero rather than discarded: the additive blend adds nothing there
+    float glow = d > 1.0 ? 0.0 : exp(-d * 3.5);
     finalColor = vec4(fColor.rgb * glow, glow);
 }

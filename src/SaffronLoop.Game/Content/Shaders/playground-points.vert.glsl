@@ -11,14 +11,20 @@ layout(std430) readonly buffer Points
 };
 
 uniform mat4 matView;
+uniform mat4 matProjection;
+uniform float _PointSize;
+uniform vec4 _ScreenParams;
 
-out vec4 gColor;
+out vec4 fColor;
 
+// each point is a sprite facing the camera, _PointSize * 2 across in view space
 void main()
 {
     FieldPoint p = points[gl_VertexID];
     float speed = length(p.vel.xyz);
     // slow points glow saffron, fast ones turn pale gold
-    gColor = vec4(mix(vec3(1.0, 0.45, 0.08), vec3(1.0, 0.9, 0.55), clamp(speed / 3.0, 0.0, 1.0)), 1.0);
-    gl_Position = matView * vec4(p.pos.xyz, 1.0);
+    fColor = vec4(mix(vec3(1.0, 0.45, 0.08), vec3(1.0, 0.9, 0.55), clamp(speed / 3.0, 0.0, 1.0)), 1.0);
+    gl_Position = matProjection * (matView * vec4(p.pos.xyz, 1.0));
+    // PERF: a point sprite instead of a geometry-shader quad (llvmpipe runs geometry shaders slowly, per primitive)
+    gl_PointSize = _PointSize * matProjection[1][1] * _ScreenParams.y / max(gl_Position.w, 1e-4);
 }
