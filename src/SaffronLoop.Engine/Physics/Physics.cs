@@ -139,9 +139,11 @@ public static class Physics
         var dir = direction / len;
         bool triggers = HitsTriggers(queryTriggerInteraction);
         bool found = false;
-        foreach (var scene in Runtime.Current.SceneManager.LoadedScenes)
+        // PERF: an indexed loop over the concrete list; foreach over the interface would box an enumerator per ray
+        var scenes = Runtime.Current.SceneManager.LoadedSceneList;
+        for (int i = 0; i < scenes.Count; i++)
         {
-            var world = scene.FindSystem<PhysicsWorld>();
+            var world = scenes[i].FindSystem<PhysicsWorld>();
             if (world is null || !world.Raycast(origin, dir, maxDistance, layerMask, triggers, out var hit))
                 continue;
             if (!found || hit.Distance < hitInfo.Distance)
@@ -184,8 +186,9 @@ public static class Physics
         if (!(radius >= 0) || !float.IsFinite(radius))
             throw new ArgumentOutOfRangeException(nameof(radius), radius, "The radius must be a finite, non-negative number.");
         bool triggers = HitsTriggers(qti);
-        foreach (var scene in Runtime.Current.SceneManager.LoadedScenes)
-            scene.FindSystem<PhysicsWorld>()?.OverlapSphere(position, radius, layerMask, triggers, results);
+        var scenes = Runtime.Current.SceneManager.LoadedSceneList;
+        for (int i = 0; i < scenes.Count; i++)
+            scenes[i].FindSystem<PhysicsWorld>()?.OverlapSphere(position, radius, layerMask, triggers, results);
     }
 
     private static bool HitsTriggers(QueryTriggerInteraction qti) => qti switch

@@ -5,6 +5,7 @@ using SaffronLoop.Engine;
 using SaffronLoop.Game.Audio;
 using SaffronLoop.Game.Common;
 using SaffronLoop.Game.Progress;
+using SaffronLoop.Game.Social;
 
 namespace SaffronLoop.Game.Menu;
 
@@ -101,20 +102,25 @@ public sealed partial class MainMenuScript : Behaviour, IActiveScreen
 
     internal AchievementsCollection Achievements => _achievements;
 
+    /// <summary>The local user's name on the leaderboard; a blank one set here reads back as a default name.</summary>
     private string UserName
     {
-        get => LocalUserName.Get();
+        get => Platform.localUser.userName;
         set
         {
-            LocalUserName.Set(value);
+            Platform.userName = value ?? string.Empty;
             ShowUserName();
         }
     }
+
+    private static SocialPlatformImpl Platform
+        => SocialPlatform.Active as SocialPlatformImpl ?? throw new InvalidOperationException("The game's social platform was not started.");
 
     protected override void Start()
     {
         Rng.InitState(Clock.UtcNow.Second);
         MenuScreenManager.SetRootScreen(this);
+        SocialPlatformImpl.Start();
         BuildLevelStrip();
         ShowUserName();
         OnSelectionChanged(SelectedSceneName);
@@ -158,7 +164,7 @@ public sealed partial class MainMenuScript : Behaviour, IActiveScreen
             OpenStorePage();
             return;
         }
-        LevelStarter.Load(level);
+        LevelLoader.LoadLevel(level);
     }
 
     /// <summary>Buys the selected level when the coins reach its price; then shows the selection afresh either way.</summary>
@@ -199,8 +205,12 @@ public sealed partial class MainMenuScript : Behaviour, IActiveScreen
         Engine.Application.Quit();
     }
 
-    /// <summary>Opens the selected level's leaderboard (the score screen of the scene).</summary>
-    public void Score() => OpenScoreScreen();
+    /// <summary>Opens the selected level's leaderboard: the social platform opens the scene's score screen.</summary>
+    public void Score()
+    {
+        SocialPlatformImpl.Start();
+        SocialPlatform.Active!.ShowLeaderboardUI();
+    }
 
     /// <summary>The options screen's full-screen switch: flips and keeps it.</summary>
     public void ToggleFullScreen()
@@ -444,9 +454,6 @@ public sealed partial class MainMenuScript : Behaviour, IActiveScreen
     private static bool IsActive(GameObject? go) => go is not null && go.ActiveSelf;
 
     private static void SetActive(GameObject? go, bool active) => go?.SetActive(active);
-
-    /// <summary>Opens the scene's leaderboard screen; a scene without one keeps the menu as it is.</summary>
-    private void OpenScoreScreen() => ScoreScreenOpener.Open(this);
 
     /// <summary>Lays out the achievement tiles under <see cref="achievementsMenuObject"/> for a new achievements screen.</summary>
     partial void LayoutAchievementTiles(AchievementsCollection achievements);

@@ -5,6 +5,7 @@ using SaffronLoop.Game.Common;
 using SaffronLoop.Game.Content;
 using SaffronLoop.Game.Menu;
 using SaffronLoop.Game.Progress;
+using SaffronLoop.Game.Social;
 
 namespace SaffronLoop.Game.Scenes;
 
@@ -53,6 +54,8 @@ public static class MainMenuScene
         camera.ClearFlags = CameraClearFlags.SolidColor;
         camera.BackgroundColor = s_background;
         new GameObject("MenuScreens").AddComponent<MenuScreenManager>();
+        // score posts of a game just left finish on it
+        SocialBackgroundBehavior.Place();
 
         var go = new GameObject("MainMenu");
         var audio = go.AddComponent<AudioController>();
@@ -259,7 +262,7 @@ public static class MainMenuScene
         menu.effectsVolumeSlider = Slider(box, -290f, "effects");
 
         Label("FullScreenCaption", box, new Vector2(0f, 1f), new Vector2(0f, 0.5f), new Vector2(40f, -350f), new Vector2(200f, 40f), "full screen", 22, s_hint, TextAnchor.MiddleLeft);
-        var full = ButtonAt(box, new Vector2(0f, 1f), new Vector2(300f, -328f), new Vector2(120f, 44f), "off", 22, s_quiet, audio, () => { }, s_gold);
+        var full = ButtonAt(box, new Vector2(0f, 1f), new Vector2(300f, -350f), new Vector2(120f, 44f), "off", 22, s_quiet, audio, () => { }, s_gold);
         var fullText = full.Find("Label")!.GetComponent<Text>()!;
         full.GameObject.GetComponent<Button>()!.OnClick.AddListener(() =>
         {

@@ -31,6 +31,40 @@ public class QueryTests
     }
 
     [Fact]
+    public void RaysAndNonAllocOverlapsAllocateNothingFrameAfterFrame()
+    {
+        using var host = PhysicsHost.Create();
+        Scenes.Ground(layer: LayerMask.NameToLayer("Terrain"));
+        var crate = new GameObject("crate") { Layer = LayerMask.NameToLayer("Object") };
+        crate.Transform.Position = new Vector3(0, 2, 0);
+        crate.AddComponent<BoxCollider>();
+        var results = new Collider[4];
+        int terrain = LayerMask.GetMask("Terrain");
+        int hits = 0;
+        void Queries()
+        {
+            hits += PhysicsApi.Raycast(new Vector3(0, 10, 0), -Vector3.UnitY, out _) ? 1 : 0;
+            hits += PhysicsApi.Raycast(new Vector3(0, 10, 0), -Vector3.UnitY, 100f, terrain) ? 1 : 0;
+            hits += PhysicsApi.Raycast(new Vector3(0, 10, 0), Vector3.UnitY) ? 1 : 0;
+            hits += PhysicsApi.OverlapSphereNonAlloc(new Vector3(0, 2, 0), 1f, results);
+        }
+        host.Step();
+        Queries();
+
+        long bytes = 0;
+        hits = 0;
+        for (int frame = 0; frame < 120; frame++)
+        {
+            host.Step();
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            Queries();
+            bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        Assert.Equal(120 * 3, hits);
+        Assert.Equal(0, bytes);
+    }
+
+    [Fact]
     public void OverlapSphereListsCollidersOnTheMask()
     {
         using var host = PhysicsHost.Create();

@@ -209,8 +209,11 @@ public class MainMenuTests
         Assert.Equal("Terrarium", run.Selected);
         run.Clock.Advance(TimeSpan.FromSeconds(apart));
         terrarium.Click();
-        run.Host.Step(2);
-        Assert.Equal(starts ? "Terrarium" : MainMenuScene.Name, run.Host.Runtime.SceneManager.ActiveScene.Name);
+        // a level loads through the loading scene
+        bool started = run.Host.RunUntil(() => run.Host.Runtime.SceneManager.ActiveScene.Name == "Terrarium", 300);
+        Assert.Equal(starts, started);
+        if (!starts)
+            Assert.Equal(MainMenuScene.Name, run.Host.Runtime.SceneManager.ActiveScene.Name);
     }
 
     [Fact]
@@ -316,7 +319,9 @@ public class MainMenuTests
     [Fact]
     public void TheSwitchesFlipTheMutesAndTheOptionsKeepNameVolumesAndFullScreen()
     {
-        using var run = new MenuRun();
+        // an account the default name does not use: a blank name becomes "SNAKE" and a number
+        using var run = new MenuRun(s => s.SetString("userName", "Ada"));
+        run.App.UserName = "root";
         var menu = run.Menu;
         Text Switch(UITagEnum kind) => Utils.FindTag(kind).GetComponent<Text>()!;
         Assert.Equal("on", Switch(UITagEnum.MuteUnmuteButton).Value);
