@@ -30,6 +30,10 @@ public sealed class GameMenuScript : Behaviour, IActiveScreen
     /// <summary>Game seconds between two achievement lines.</summary>
     public const float AchievementLineInterval = 0.5f;
 
+    // waits hold only their length, so one of each serves every menu
+    private static readonly WaitForSeconds s_starWait = new(StarInterval);
+    private static readonly WaitForSeconds s_achievementLineWait = new(AchievementLineInterval);
+
     /// <summary>Seconds an achievement line stays before it fades.</summary>
     public const float AchievementLineTimeOut = 5f;
 
@@ -246,7 +250,7 @@ public sealed class GameMenuScript : Behaviour, IActiveScreen
                 UIAudioController?.PlayOnce(endGameSuccessAudio);
             }
             n--;
-            yield return new WaitForSeconds(StarInterval);
+            yield return s_starWait;
         }
     }
 
@@ -258,24 +262,36 @@ public sealed class GameMenuScript : Behaviour, IActiveScreen
         Utils.GetOrAddComponent<StarAnimationScript>(scoreText).Appear();
         scoreText.GameObject.SetActive(true);
         float duration = Math.Min(score, 3) + 1f;
+        // PERF: every text the count can show is made now, as the menu opens, so the frames of the count allocate nothing
+        var texts = score is >= 0 and <= CountUpTextsMade ? CountUpTexts(score) : null;
         for (float t = 0f; t < duration && endGameMenuObject is not null && endGameMenuObject.ActiveInHierarchy; t += Time.UnscaledDeltaTime)
         {
-            ShowScore(scoreText, (long)(t / duration * score));
+            ShowScore(scoreText, (long)(t / duration * score), texts);
             yield return null;
         }
-        ShowScore(scoreText, score);
+        ShowScore(scoreText, score, texts);
     }
 
-    private void ShowScore(UITag scoreText, long value)
+    private void ShowScore(UITag scoreText, long value, string[]? texts)
     {
         if (value == _shownScore)
             return;
         _shownScore = value;
-        scoreText.SetText(ScoreString(value));
+        scoreText.SetText(texts is not null && value >= 0 && value < texts.Length ? texts[value] : ScoreString(value));
+    }
+
+    private const int CountUpTextsMade = 1023;
+
+    private static string[] CountUpTexts(long score)
+    {
+        var texts = new string[score + 1];
+        for (int i = 0; i < texts.Length; i++)
+            texts[i] = ScoreString(i);
+        return texts;
     }
 
     /// <summary>A score as the menus show it: the number and the currency sign, such as 120¤.</summary>
-    public static string ScoreString(long score) => string.Format(CultureInfo.InvariantCulture, "{0}{1}", score, Utils.CurrencyString);
+    public static string ScoreString(long score) => string.Create(CultureInfo.InvariantCulture, $"{score}{Utils.CurrencyString}");
 
     /// <summary>One line per achievement reached (the new ones in bold), half a second apart, while the menu stays open.</summary>
     internal IEnumerator AchievementsList(AchievementsCollection achievements)
@@ -297,7 +313,7 @@ public sealed class GameMenuScript : Behaviour, IActiveScreen
                         text.FontStyle = FontStyle.Bold;
                 }
             }
-            yield return new WaitForSeconds(AchievementLineInterval);
+            yield return s_achievementLineWait;
         }
     }
 

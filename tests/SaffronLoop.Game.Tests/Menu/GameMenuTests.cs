@@ -175,6 +175,25 @@ public class GameMenuTests
     }
 
     [Fact]
+    public void TheFramesOfTheCountUpAllocateNothing()
+    {
+        using var m = new MenuFixture(frame: 0.05f);
+        m.Menu.ShowEndGameMenu(m.ScoreText, new AchievementsCollection(), 120);
+        m.Host.Step(2);
+        var seen = new HashSet<string>();
+        long bytes = 0;
+        for (int i = 0; i < 70; i++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            m.Host.Step();
+            bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+            seen.Add(m.Game.TextOf(m.ScoreText));
+        }
+        Assert.True(seen.Count > 50, $"the count showed {seen.Count} texts");
+        Assert.Equal(0, bytes);
+    }
+
+    [Fact]
     public void ClosingTheMenuDuringTheCountUpShowsTheFullScoreAtOnce()
     {
         using var m = new MenuFixture();
