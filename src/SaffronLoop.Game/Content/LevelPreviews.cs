@@ -52,6 +52,9 @@ public static class LevelPreviews
             case "terrarium":
                 PaintTerrarium(p);
                 break;
+            case "maze":
+                PaintMaze(p);
+                break;
             case "~coilrush":
                 PaintCoilRush(p);
                 break;
@@ -89,6 +92,36 @@ public static class LevelPreviews
         p.Fill(Polyline(0.026f, body), new Color(0.16f, 0.12f, 0.04f, 0.9f));
         p.Fill(Polyline(0.02f, body), new Color(0.98f, 0.66f, 0.12f));
         p.Fill(Round(body[^1], 0.022f), new Color(0.98f, 0.7f, 0.15f));
+    }
+
+    private static void PaintMaze(IconPainter p)
+    {
+        // rooms and corridors seen from above: sandy floor, stone walls, the risen gate in a far room
+        p.Fill(_ => -1f, Vertical(new Color(0.72f, 0.64f, 0.48f), new Color(0.6f, 0.52f, 0.38f)));
+        var stone = new Color(0.5f, 0.5f, 0.52f);
+        var shade = new Color(0.2f, 0.18f, 0.16f, 0.5f);
+        ReadOnlySpan<(float X0, float Y0, float X1, float Y1)> walls =
+        [
+            (0.04f, 0.06f, 0.96f, 0.06f), (0.04f, 0.94f, 0.96f, 0.94f), (0.04f, 0.06f, 0.04f, 0.94f), (0.96f, 0.06f, 0.96f, 0.94f),
+            (0.34f, 0.06f, 0.34f, 0.4f), (0.34f, 0.6f, 0.34f, 0.94f), (0.66f, 0.06f, 0.66f, 0.55f), (0.66f, 0.75f, 0.66f, 0.94f),
+            (0.34f, 0.5f, 0.52f, 0.5f), (0.66f, 0.3f, 0.82f, 0.3f),
+        ];
+        foreach (var (x0, y0, x1, y1) in walls)
+            p.Fill(Capsule(new(x0 + 0.006f, y0 + 0.02f), new(x1 + 0.006f, y1 + 0.02f), 0.016f), shade);
+        foreach (var (x0, y0, x1, y1) in walls)
+            p.Fill(Capsule(new(x0, y0), new(x1, y1), 0.016f), stone);
+        p.Fill(RoundedBox(new(0.84f, 0.14f), new(0.05f, 0.04f), 0.01f), new Color(0.36f, 0.34f, 0.4f));
+        p.Fill(RoundedBox(new(0.84f, 0.15f), new(0.025f, 0.025f), 0.01f), new Color(0.55f, 0.85f, 1f, 0.9f));
+        p.Fill(Round(new(0.5f, 0.78f), 0.025f), new Color(0.85f, 0.12f, 0.1f));
+        var body = new Vector2[20];
+        for (int i = 0; i < body.Length; i++)
+        {
+            float t = i / (float)(body.Length - 1);
+            body[i] = t < 0.5f ? new Vector2(0.14f, 0.85f - 0.5f * t) : new Vector2(0.14f + 0.24f * (t - 0.5f), 0.6f + 0.02f * MathF.Sin(t * 12f));
+        }
+        p.Fill(Polyline(0.024f, body), new Color(0.16f, 0.12f, 0.04f, 0.9f));
+        p.Fill(Polyline(0.018f, body), new Color(0.98f, 0.66f, 0.12f));
+        p.Fill(Round(body[^1], 0.02f), new Color(0.98f, 0.7f, 0.15f));
     }
 
     private static void PaintCoilRush(IconPainter p)
