@@ -215,7 +215,7 @@ public sealed partial class MainMenuScript : Behaviour, IActiveScreen
     /// <summary>The options screen's full-screen switch: flips and keeps it.</summary>
     public void ToggleFullScreen()
     {
-        Settings.SetInt(FullScreenKey, Settings.GetInt(FullScreenKey) != 0 ? 0 : 1);
+        Settings.SetInt(FullScreenKey, Engine.Screen.FullScreen ? 0 : 1);
         ApplyFullScreen();
     }
 
@@ -406,7 +406,12 @@ public sealed partial class MainMenuScript : Behaviour, IActiveScreen
         }
     }
 
-    private void ApplyFullScreen() => Engine.Screen.FullScreen = Settings.GetInt(FullScreenKey) != 0;
+    // only a choice made on the options screen overrides the window's own mode (--fullscreen, F11)
+    private static void ApplyFullScreen()
+    {
+        if (Settings.HasKey(FullScreenKey))
+            Engine.Screen.FullScreen = Settings.GetInt(FullScreenKey) != 0;
+    }
 
     private void ShowOptions()
     {
@@ -417,7 +422,7 @@ public sealed partial class MainMenuScript : Behaviour, IActiveScreen
         if (effectsVolumeSlider is not null)
             effectsVolumeSlider.Value = AudioVolumes.Effects;
         if (fullScreenText is not null)
-            fullScreenText.Value = Settings.GetInt(FullScreenKey) != 0 ? "on" : "off";
+            fullScreenText.Value = Engine.Screen.FullScreen ? "on" : "off";
     }
 
     /// <summary>The options screen's sliders keep what they are set to and take it at once.</summary>

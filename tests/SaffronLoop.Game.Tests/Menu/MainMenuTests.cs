@@ -346,9 +346,19 @@ public class MainMenuTests
         menu.effectsVolumeSlider!.Follow(SliderPoint(menu.effectsVolumeSlider, 0.75f));
         Assert.Equal(0.75f, menu.GetComponent<AudioController>()!.audioSource!.Volume, 2);
 
+        // a window opened full screen stays so until the player switches
+        Engine.Screen.FullScreen = true;
+        run.Host.Runtime.SceneManager.LoadSceneNow(MainMenuScene.Name);
+        run.Host.Step(2);
+        menu = run.Menu;
+        Assert.True(Engine.Screen.FullScreen);
+        menu.ToggleFullScreen();
+        Assert.False(Engine.Screen.FullScreen);
+        Assert.Equal(0, run.Host.Settings.GetInt(MainMenuScript.FullScreenKey, -1));
         menu.ToggleFullScreen();
         Assert.True(Engine.Screen.FullScreen);
         Assert.Equal(1, run.Host.Settings.GetInt(MainMenuScript.FullScreenKey));
+        menu.ShowMenu();
 
         // the name typed is kept when the screen closes by either key; a blank one becomes a default name
         menu.userNameInput!.Text = "Ada";
