@@ -16,6 +16,8 @@ public static class GameScenes
         (MainMenuScene.Name, MainMenuScene.Build),
         (TerrariumScene.Name, TerrariumScene.Build),
         (MazeScene.Name, MazeScene.Build),
+        (DesertScene.Name, DesertScene.Build),
+        (GardenScene.Name, GardenScene.Build),
         (FrozenScene.Name, FrozenScene.Build),
         (SnakePlaygroundScene.Name, SnakePlaygroundScene.Build),
         (Playground, PlaygroundScene.Build),

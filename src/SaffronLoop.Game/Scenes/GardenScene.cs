@@ -1,0 +1,88 @@
+using System.Numerics;
+using SaffronLoop.Engine;
+using SaffronLoop.Game.Common;
+using SaffronLoop.Game.Content;
+using SaffronLoop.Game.Gameplay;
+
+namespace SaffronLoop.Game.Scenes;
+
+/// <summary>
+/// "Garden": a lawn of the grass field, pressed down where the snake crawls, inside clipped hedges, with two
+/// raised flower beds, topiary balls and a pond ringed by stones; a fresh morning light.
+/// </summary>
+public static class GardenScene
+{
+    public const string Name = "Garden";
+
+    public static readonly Vector3 SnakeStart = new(0f, 0f, -6.2f);
+
+    public static readonly Vector3 PortalPosition = new(0f, 0f, 1.2f);
+
+    /// <summary>The pond in the north-east corner; the grass leaves its corner bare.</summary>
+    public static readonly Vector3 PondCentre = new(5.3f, 0f, 5.3f);
+
+    public const float PondRadius = 1.7f;
+
+    private static readonly GemPlace[] s_gems =
+    [
+        new(GemFunction.Grow, new Vector3(-2.8f, 0f, -1.0f), "Growing gem"),
+        new(GemFunction.Faster, new Vector3(2.6f, 0f, 2.8f), "Swift gem"),
+        new(GemFunction.HalfSize, new Vector3(-1.8f, 0f, 6.6f), "Slimming gem"),
+        new(GemFunction.Slower, new Vector3(6.8f, 0f, 0.2f), "Slow gem"),
+        new(GemFunction.DoubleScore, new Vector3(-6.4f, 0f, -6.6f), "Double gem"),
+        new(GemFunction.None, new Vector3(1.4f, 0f, -3.6f), "Lucky gem"),
+    ];
+
+    public static void Build(Scene scene)
+    {
+        _ = scene;
+        RenderSettings.Reset();
+        RenderSettings.AmbientLight = new Color(0.5f, 0.53f, 0.55f);
+        RenderSettings.Fog = true;
+        RenderSettings.FogColor = new Color(0.78f, 0.86f, 0.9f);
+        RenderSettings.FogDensity = 0.03f;
+        var sun = Props.Sun(new Vector3(55f, 30f, 0f), 1.1f).GetComponent<Light>()!;
+        sun.Color = new Color(1f, 0.97f, 0.9f);
+
+        TerrariumProps props = TerrariumProps.Current;
+        // the blades spring back once the body has passed: this camera clears every frame
+        Camera marks = EnvironmentContent.MarksCamera(Vector3.Zero, GardenProps.BedHalf + 1f, Layers.Snake, keepTrail: false);
+        GardenProps.Lawn();
+        GardenProps.Grass(marks, PondCentre.X - PondRadius - 0.3f);
+        GardenProps.Hedges();
+        GardenProps.FlowerBed(new Vector3(-4.6f, 0f, 3.4f), new Vector2(2.8f, 1.2f), 0f, new Color(0.9f, 0.3f, 0.45f), 1);
+        GardenProps.FlowerBed(new Vector3(4.4f, 0f, -3.2f), new Vector2(2.6f, 1.2f), 90f, new Color(0.98f, 0.82f, 0.25f), 2);
+        GardenProps.FlowerBed(new Vector3(-6.0f, 0f, -0.4f), new Vector2(1.6f, 1.0f), 90f, new Color(0.6f, 0.45f, 0.95f), 3);
+        GardenProps.Pond(PondCentre, PondRadius);
+        GardenProps.Topiary(new Vector3(3.4f, 0f, -6.3f), 0.4f);
+        GardenProps.Topiary(new Vector3(1.2f, 0f, 5.6f), 0.5f);
+        Scenery(props);
+
+        float half = GardenProps.BedHalf - 1.6f;
+        LevelKit.Build(new LevelPlan
+        {
+            SnakeStart = SnakeStart,
+            SnakeSkin = 1,
+            CameraDistance = 6.4f,
+            PointTemplates = LevelKit.StandardPoints(props),
+            ThrowAreas = LevelKit.ThrowAreas([
+                (new Vector3(-half / 2f, 2.6f, 0f), new Vector3(half, 0.8f, half * 2f)),
+                (new Vector3(half / 2f, 2.6f, 0f), new Vector3(half, 0.8f, half * 2f))]),
+            Gems = s_gems,
+            PortalPosition = PortalPosition,
+            PortalHeading = 0f,
+        });
+    }
+
+    /// <summary>Shrubs beyond the hedges: to look at, not to touch.</summary>
+    private static void Scenery(TerrariumProps props)
+    {
+        var rnd = new Random(23);
+        for (int i = 0; i < 20; i++)
+        {
+            float a = i * MathF.Tau / 20f + (float)rnd.NextDouble() * 0.2f;
+            float r = 11.5f + (float)rnd.NextDouble() * 5f;
+            props.Bush(new Vector3(MathF.Cos(a) * r, 0.25f + 0.3f * (float)rnd.NextDouble(), MathF.Sin(a) * r), 0.8f + 0.9f * (float)rnd.NextDouble(), i % 6);
+        }
+    }
+}

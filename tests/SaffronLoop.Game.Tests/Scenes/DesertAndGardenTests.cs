@@ -1,0 +1,87 @@
+using SaffronLoop.Engine;
+using SaffronLoop.Game.Audio;
+using SaffronLoop.Game.Environment;
+using SaffronLoop.Game.Gameplay;
+using SaffronLoop.Game.Menu;
+using SaffronLoop.Game.Scenes;
+using SaffronLoop.Game.SnakeObject;
+
+namespace SaffronLoop.Game.Tests.Scenes;
+
+/// <summary>The Desert and the Garden, loaded from the build and played headless by the scripted player.</summary>
+public class DesertAndGardenTests
+{
+    private static HeadlessHost Load(string scene, bool autopilot, int seed = 0)
+    {
+        var host = new HeadlessHost();
+        host.Runtime.Services.Random = new SeededRandom(seed);
+        GameScenes.Register(host.Runtime.SceneManager);
+        host.Runtime.GetSystem<AutopilotSwitch>().Enabled = autopilot;
+        host.Runtime.SceneManager.LoadSceneNow(scene);
+        return host;
+    }
+
+    [Theory]
+    [InlineData(DesertScene.Name)]
+    [InlineData(GardenScene.Name)]
+    public void TheLevelHasEveryPartOfALevel(string scene)
+    {
+        Assert.True(GameScenes.Contains(scene));
+        using HeadlessHost host = Load(scene, autopilot: false);
+        host.Step(2);
+        Game game = EngineObject.FindObjectOfType<Game>()!;
+        Assert.Same(game, game.Snake!.game);
+        Assert.NotNull(game.GetComponent<GameMusicScript>());
+        Assert.NotNull(game.GetComponent<RewindControl>() ?? EngineObject.FindObjectOfType<RewindControl>(true));
+        Assert.NotNull(EngineObject.FindObjectOfType<GameMenuScript>(true));
+        Assert.True(game.throwArea!.Length >= 2);
+        Assert.Equal(Enum.GetValues<GemFunction>().Order(), EngineObject.FindObjectsOfType<GemScript>(true).Select(g => g.Function).Order());
+        Assert.Single(EngineObject.FindObjectsOfType<Portal>(true));
+        // the top-down marks camera draws the snake's layer into its texture
+        TerrainCamera marks = Assert.Single(EngineObject.FindObjectsOfType<TerrainCamera>());
+        Camera camera = marks.GetComponent<Camera>()!;
+        Assert.NotNull(camera.TargetTexture);
+        Assert.True(camera.CullingMask.Contains(game.Snake.GameObject.Layer));
+        Assert.Empty(host.Log!.Errors);
+    }
+
+    [Fact]
+    public void TheDesertSandKeepsTheTrailAndTheGardenLawnHasItsGrass()
+    {
+        using (HeadlessHost desert = Load(DesertScene.Name, autopilot: false))
+        {
+            desert.Step();
+            SandWithMarks sand = Assert.Single(EngineObject.FindObjectsOfType<SandWithMarks>());
+            // a camera that never clears keeps every mark the snake made
+            Assert.Equal(CameraClearFlags.Nothing, sand.marksCamera!.ClearFlags);
+            Assert.Empty(EngineObject.FindObjectsOfType<GrassModel>());
+        }
+        using HeadlessHost garden = Load(GardenScene.Name, autopilot: false);
+        garden.Step();
+        GrassModel[] grass = EngineObject.FindObjectsOfType<GrassModel>();
+        Assert.True(grass.Sum(g => g.Blades.Length) >= 20_000, $"{grass.Sum(g => g.Blades.Length)} blades");
+        Assert.All(grass, g => Assert.Same(g.marksCamera!.TargetTexture, g.marksTexture));
+        Assert.All(grass, g => Assert.False(g.IsStatic));
+        // no blade grows in the pond
+        foreach (GrassModel g in grass)
+            Assert.False(g.GrassBounds.Contains(GardenScene.PondCentre));
+    }
+
+    /// <summary>A minute of play by the scripted player: it eats, nothing logs an error.</summary>
+    [Theory]
+    [InlineData(DesertScene.Name)]
+    [InlineData(GardenScene.Name)]
+    public void TheAutopilotPlaysAMinuteWithoutErrors(string scene)
+    {
+        using HeadlessHost host = Load(scene, autopilot: true, seed: 3);
+        host.Step();
+        Game game = EngineObject.FindObjectOfType<Game>()!;
+        SnakeScript snake = game.Snake!;
+        host.RunUntil(() => snake.IsDead, 60 * 60);
+        Assert.True(snake.IsAlive, $"the snake died after {game.PlayTime}: {string.Join("; ", host.Log!.Infos.Where(l => l.Contains("Killed") || l.Contains("hit ")))}");
+        Assert.True(game.Points >= 1, $"{game.Points} points in a minute");
+        Assert.True(game.PlayTime >= TimeSpan.FromSeconds(59));
+        Assert.Empty(host.Log!.Errors);
+        Assert.Empty(host.Log.Exceptions);
+    }
+}
