@@ -215,7 +215,8 @@ public static class PlaygroundVisuals
     /// <summary>A turning model on its own layer, filmed by a second camera into a texture shown on a screen.</summary>
     private static void AddPreview(Shader standard)
     {
-        var target = new RenderTexture(384, 384, 24) { Name = "Preview" };
+        // the screen shows it about 120 pixels across: 256 texels are still more than enough
+        var target = new RenderTexture(256, 256, 24) { Name = "Preview" };
         var model = Prop("Preview Model", PropMeshes.Box(new Vector3(1f, 1f, 1f)), new Material(standard) { Color = new Color(1f, 0.62f, 0.12f) }, new Vector3(0f, 40f, 0f));
         model.SharedMaterial!.SetFloat("_Glossiness", 0.6f);
         model.GameObject.Layer = PreviewLayer;
@@ -253,7 +254,9 @@ public static class PlaygroundVisuals
     private static Texture2D GroundTexture()
     {
         const int size = 128;
-        var tex = new Texture2D(size, size) { Name = "Ground", FilterMode = FilterMode.Trilinear };
+        // PERF: mipmapped bilinear, not trilinear: the ground fills most of the screen, and llvmpipe samples two mip levels
+        // for trilinear; on this noisy grass the step between levels does not show
+        var tex = new Texture2D(size, size) { Name = "Ground", FilterMode = FilterMode.Bilinear };
         var px = new Color[size * size];
         var rnd = new Random(7);
         for (int y = 0; y < size; y++)
