@@ -30,6 +30,9 @@ public enum HudIcon
 
     /// <summary>A soft white disc fading out to its edge (a glow behind a star or a popup).</summary>
     Glow,
+
+    /// <summary>A question mark on a dark disc: an achievement still secret.</summary>
+    Unknown,
 }
 
 /// <summary>
@@ -136,6 +139,9 @@ public static class HudSprites
             case HudIcon.Glow:
                 p.Glow(Circle(new Vector2(0.5f), 0.02f), Color.White, 0.47f);
                 break;
+            case HudIcon.Unknown:
+                PaintUnknown(p);
+                break;
             default:
                 PaintGem(p, icon);
                 break;
@@ -210,6 +216,22 @@ public static class HudSprites
         p.Fill(Intersect(disc, Circle(new Vector2(0.45f, 0.2f), 0.35f)), new Color(1f, 1f, 1f, 0.18f));
         p.Fill(Grow(tick, 0.02f), new Color(0.05f, 0.3f, 0.08f, 0.5f));
         p.Fill(tick, Color.White);
+    }
+
+    private static void PaintUnknown(IconPainter p)
+    {
+        var disc = Circle(new Vector2(0.5f), 0.42f);
+        p.Fill(Grow(disc, 0.035f), s_ink);
+        p.Fill(disc, Vertical(new Color(0.42f, 0.4f, 0.52f), new Color(0.2f, 0.18f, 0.28f), 0.1f, 0.9f));
+        p.Fill(Intersect(disc, Circle(new Vector2(0.45f, 0.2f), 0.35f)), new Color(1f, 1f, 1f, 0.12f));
+        // the hook of the question mark: an arc over the top, a short stroke down to the middle
+        var hook = Union(
+            Arc(new Vector2(0.5f, 0.38f), 0.13f, 0.075f, 180f, 405f),
+            Capsule(new Vector2(0.585f, 0.475f), new Vector2(0.5f, 0.54f), 0.0375f),
+            Capsule(new Vector2(0.5f, 0.54f), new Vector2(0.5f, 0.6f), 0.0375f));
+        var dot = Circle(new Vector2(0.5f, 0.72f), 0.05f);
+        p.Fill(Grow(Union(hook, dot), 0.02f), new Color(0.08f, 0.05f, 0.12f, 0.5f));
+        p.Fill(Union(hook, dot), new Color(1f, 0.93f, 0.72f));
     }
 
     private static void PaintSpeaker(IconPainter p, bool muted)

@@ -89,6 +89,7 @@ public static class MainMenuScene
         menu.exitMenuObject = ExitPanel(root, menu, audio);
         menu.optionsMenuObject = OptionsPanel(root, menu, audio);
         menu.achievementsMenuObject = AchievementsPanel(root, audio);
+        ScoreMenuBuilder.Build(root);
     }
 
     /// <summary>The menu's level records: the table's scenes and prices, each with its picture.</summary>
@@ -296,18 +297,12 @@ public static class MainMenuScene
         return slider;
     }
 
-    /// <summary>The achievements panel: a title, the tile container (its tiles come with the achievement boxes) and a close button.</summary>
-    private static GameObject AchievementsPanel(Transform root, AudioController audio)
+    /// <summary>The achievements panel with its tile template; its close button clicks and closes the screen.</summary>
+    private static GameObject AchievementsPanel(Transform root, AudioController audio) => AchievementTiles.Build(root, () =>
     {
-        var panel = Panel("AchievementsMenu", root);
-        var box = Box(panel, new Vector2(1100f, 620f));
-        Label("Title", box, new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -16f), new Vector2(1100f, 50f), "achievements", 38, s_title, TextAnchor.MiddleCenter);
-        var tiles = Element("AchievementTiles", box, new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -80f), new Vector2(1040f, 440f));
-        _ = tiles;
-        ButtonAt(box, new Vector2(0.5f, 0f), new Vector2(0f, 54f), new Vector2(200f, 48f), "close", 24, s_button, audio, () => MenuScreenManager.CloseActive());
-        Label("Keys", box, new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 10f), new Vector2(600f, 24f), "Return or Escape: close", 16, s_hint, TextAnchor.MiddleCenter);
-        return panel.GameObject;
-    }
+        audio.PlayClick();
+        MenuScreenManager.CloseActive();
+    });
 
     /// <summary>A full-canvas panel that dims what is behind and catches the pointer; hidden until its screen opens.</summary>
     private static RectTransform Panel(string name, Transform root)

@@ -46,6 +46,10 @@ public static class SocialExtension
     public class HighScoreModel
     {
         public HighScoreEntry[] entries = [];
+
+        /// <summary>The board could not be had (no server, an error answer, a broken one): empty for that reason, not because nobody played.</summary>
+        [System.Text.Json.Serialization.JsonIgnore]
+        public bool Failed { get; init; }
     }
 
     /// <summary>
@@ -170,7 +174,7 @@ public static class SocialExtension
         catch (Exception e)
         {
             Debug.LogException(e);
-            return new HighScoreModel();
+            return new HighScoreModel { Failed = true };
         }
     }
 
