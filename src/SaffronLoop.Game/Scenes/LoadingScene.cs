@@ -10,19 +10,22 @@ namespace SaffronLoop.Game.Scenes;
 
 /// <summary>
 /// "_Loading": a snake with no game on a patch of meadow, seen from above by an orthographic camera that the
-/// loading screen (<see cref="Loading"/>) moves; the snake crawls towards the right as the next scene loads.
+/// loading screen (<see cref="Loading"/>) moves; the snake crawls across it as the next scene loads.
 /// </summary>
 public static class LoadingScene
 {
     public const string Name = LevelLoader.LoadingSceneName;
 
-    /// <summary>Where the snake's head starts; it crawls towards <see cref="Target"/>.</summary>
-    public static readonly Vector3 SnakeStart = new(-5f, 0f, 0f);
+    /// <summary>
+    /// Where the snake's head starts; it crawls towards <see cref="Target"/>, from the left of the screen to the
+    /// right (the camera looks back towards −z, so the screen's right is −x).
+    /// </summary>
+    public static readonly Vector3 SnakeStart = new(5f, 0f, 0f);
 
-    public static readonly Vector3 Target = new(5f, 0f, 0f);
+    public static readonly Vector3 Target = new(-5f, 0f, 0f);
 
-    // nearly straight down, tilted a little so that the view (shifted forward by the screen) keeps the snake
-    // about the middle from the first frame, when it is far from the target, to the last
+    // nearly straight down and back towards the snake, tilted a little so that the view (which the screen shifts
+    // forward, to +z) keeps the snake about the middle from the first frame, far from the target, to the last
     private const float CameraPitch = 80f;
 
     public static void Build(Scene scene)
@@ -40,7 +43,7 @@ public static class LoadingScene
         snake.bodyMaterial = SnakeContent.BodyMaterial();
         snake.headMaterials = SnakeContent.HeadMaterials();
         snake.headMesh = SnakeContent.HeadMesh();
-        snake.SnakeDirection = 90;
+        snake.SnakeDirection = 270;
         snake.MoveEnabled = false;
         snake.SnakeSpeed = 1.5;
 
@@ -54,7 +57,7 @@ public static class LoadingScene
         camera.FarClipPlane = 100f;
         float pitch = CameraPitch * MathF.PI / 180f;
         go.Transform.Position = new Vector3(0f, 10f, 0f);
-        go.Transform.LookAt(go.Transform.Position + new Vector3(0f, -MathF.Sin(pitch), MathF.Cos(pitch)), Vector3.UnitZ);
+        go.Transform.LookAt(go.Transform.Position + new Vector3(0f, -MathF.Sin(pitch), -MathF.Cos(pitch)), Vector3.UnitY);
 
         var loading = go.AddComponent<Loading>();
         loading.snakeObject = snake;

@@ -168,7 +168,8 @@ public class LoadingTests
         loading.SetProgress(1f);
         host.Step(10);
         Assert.Equal(20, host.Log!.Errors.Count(e => e == "camera is expected to be orthographic"));
-        Assert.True(loading.snakeObject.HeadPosition.X > head.X + 1f);
+        var target = loading.CompleteSnakePosition;
+        Assert.True(Vector3.Distance(loading.snakeObject.HeadPosition, target) < Vector3.Distance(head, target) - 1f);
     }
 
     [Fact]
