@@ -19,10 +19,21 @@ namespace SaffronLoop.Benchmarks;
 /// </summary>
 public static class LevelBench
 {
+    private static string s_level = TerrariumScene.Name;
+
     public static int Run(string[] args)
     {
         int frames = Measure.IntArg(args, "--frames", 20_000);
         int windowFrames = Measure.IntArg(args, "--window-frames", 600);
+        // --level NAME plays another level of the build (default: Terrarium)
+        int at = Array.IndexOf(args, "--level");
+        string name = at >= 0 && at + 1 < args.Length ? args[at + 1] : TerrariumScene.Name;
+        if (!GameScenes.Contains(name))
+        {
+            Console.Error.WriteLine($"level: no scene '{name}' in the build");
+            return 2;
+        }
+        s_level = name;
 
         using (var warm = new HeadlessLevel(seed: 7))
             Measure.WarmUp(warm.Frame, Measure.WarmUpSeconds, 600);
@@ -34,7 +45,7 @@ public static class LevelBench
         long total = Measure.AllocatedBytes() - total0;
 
         Figures.Note(string.Create(CultureInfo.InvariantCulture,
-            $"level: Terrarium headless, {frames} frames of 1/60 s after a warm-up of 1 s; {level.QuietFrames} quiet frames; the snake {(level.Snake.IsDead ? $"died after {level.AliveFrames / 60.0:0} s" : "lived throughout")}; " +
+            $"level: {s_level} headless, {frames} frames of 1/60 s after a warm-up of 1 s; {level.QuietFrames} quiet frames; the snake {(level.Snake.IsDead ? $"died after {level.AliveFrames / 60.0:0} s" : "lived throughout")}; " +
             $"{level.Game.Points} points, checkpoint {level.Game.Checkpoint}, {level.Game.GemsEaten} gems; {level.Errors} errors logged"));
         Figures.Print("level-bytes-per-frame", total / (double)frames, "0.0");
         Figures.Print("level-steady-bytes-per-frame", level.QuietFrames == 0 ? double.NaN : level.QuietBytes / (double)level.QuietFrames, "0.00");
@@ -44,6 +55,11 @@ public static class LevelBench
         Figures.Print("level-points-eaten", level.Game.Points, "0");
         Figures.Print("level-alive-fraction", level.AliveFrames / (double)frames, "0.000");
         Figures.Print("level-errors", level.Errors, "0");
+        int blades = 0;
+        foreach (var grass in EngineObject.FindObjectsOfType<SaffronLoop.Game.Environment.GrassModel>())
+            blades += grass.grassVertexCount;
+        if (blades > 0)
+            Figures.Print("level-grass-blades", blades, "0");
 
         if (!WindowHost.HasDisplay())
         {
@@ -66,7 +82,7 @@ public static class LevelBench
         GameScenes.Register(host.Runtime.SceneManager);
         host.Runtime.GetSystem<AutopilotSwitch>().Enabled = true;
         var load = Stopwatch.StartNew();
-        host.Runtime.SceneManager.LoadSceneNow(TerrariumScene.Name);
+        host.Runtime.SceneManager.LoadSceneNow(s_level);
         double loadMs = load.Elapsed.TotalMilliseconds;
 
         var times = new double[frames];
@@ -111,7 +127,7 @@ public static class LevelBench
         var sorted = (double[])times.Clone();
         Array.Sort(sorted);
         Figures.Note(string.Create(CultureInfo.InvariantCulture,
-            $"level: Terrarium in a {Graphics.ScreenWidth}x{Graphics.ScreenHeight} window, GL {device}, default settings (vsync off), {frames} frames of 1/60 s after a warm-up of 1 s; scene built in {loadMs:0} ms; {log.Errors} errors logged"));
+            $"level: {s_level} in a {Graphics.ScreenWidth}x{Graphics.ScreenHeight} window, GL {device}, default settings (vsync off), {frames} frames of 1/60 s after a warm-up of 1 s; scene built in {loadMs:0} ms; {log.Errors} errors logged"));
         Figures.Print("level-frame-ms", Spread.Percentile(sorted, 0.5), "0.00");
         Figures.Print("level-frame-ms-p10", Spread.Percentile(sorted, 0.1), "0.00");
         Figures.Print("level-frame-ms-p90", Spread.Percentile(sorted, 0.9), "0.00");
@@ -134,9 +150,9 @@ public static class LevelBench
             _host.Runtime.Services.Random = new SeededRandom(seed);
             GameScenes.Register(_host.Runtime.SceneManager);
             _host.Runtime.GetSystem<AutopilotSwitch>().Enabled = true;
-            _host.Runtime.SceneManager.LoadSceneNow(TerrariumScene.Name);
+            _host.Runtime.SceneManager.LoadSceneNow(s_level);
             _host.Step();
-            Game = EngineObject.FindObjectOfType<LevelGame>() ?? throw new InvalidOperationException("Terrarium has no game.");
+            Game = EngineObject.FindObjectOfType<LevelGame>() ?? throw new InvalidOperationException(s_level + " has no game.");
             Snake = Game.Snake!;
             _hud = Game.pointsText!.GetComponentInParent<Canvas>(includeInactive: true)!;
             _scene = _host.Runtime.SceneManager.ActiveScene;
