@@ -18,6 +18,7 @@ public static class GameScenes
         (MazeScene.Name, MazeScene.Build),
         (DesertScene.Name, DesertScene.Build),
         (GardenScene.Name, GardenScene.Build),
+        (FrozenScene.Name, FrozenScene.Build),
         (SnakePlaygroundScene.Name, SnakePlaygroundScene.Build),
         (Playground, PlaygroundScene.Build),
         (GlobePlaygroundScene.Name, GlobePlaygroundScene.Build),

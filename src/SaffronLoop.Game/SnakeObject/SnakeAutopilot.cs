@@ -76,6 +76,7 @@ public sealed class SnakeAutopilot : Behaviour
     private Portal? _portal;
     private bool _emergency;
     private Obstacle[] _nearObstacles = new Obstacle[16];
+    private readonly Ground _ground = new();
     private int _nearObstacleCount;
 
     /// <summary>Degrees of the heading the autopilot last chose (for tests and the debug overlay).</summary>
@@ -130,7 +131,7 @@ public sealed class SnakeAutopilot : Behaviour
             // light loose things are pushed aside, not deadly
             if (body is not null && !body.IsKinematic && body.Mass <= 1f)
                 continue;
-            if (Obstacle.From(c, body is not null && !body.IsKinematic) is Obstacle o)
+            if (Obstacle.From(c, body is not null && !body.IsKinematic, _ground) is Obstacle o)
                 _obstacles.Add(o);
         }
     }
@@ -167,7 +168,8 @@ public sealed class SnakeAutopilot : Behaviour
     private double ChooseHeading(SnakeScript s)
     {
         Vector3 head3 = s.HeadPosition;
-        var head = new Vector2(head3.X, head3.Z);
+        _ground.Set(s, head3);
+        Vector2 head = _ground.Flat(head3);
         var plan = new Plan
         {
             Speed = (float)s.SnakeSpeed,
@@ -373,14 +375,24 @@ public sealed class SnakeAutopilot : Behaviour
         IReadOnlyList<SnakeSegment> segments = s.Segments;
         float along = 0f, r2 = radius * radius;
         Vector2 previous = head;
+        bool previousHidden = false;
         for (int si = 0; si < segments.Count; si++)
         {
             SnakeSegment seg = segments[si];
             for (int pi = seg.PointCount - 1; pi >= 0; pi--)
             {
                 Vector3 p3 = seg.GetPoint(pi).Position;
-                var p = new Vector2(p3.X, p3.Z);
+                Vector2 p = _ground.Flat(p3);
                 float edge = Vector2.Distance(p, previous);
+                bool hidden = _ground.Hidden(p3);
+                if (hidden || previousHidden)
+                {
+                    // round the curve of a planet: out of the plan's reach, and its edges too
+                    previousHidden = hidden;
+                    along += hidden ? 0f : edge;
+                    previous = p;
+                    continue;
+                }
                 // a straight stretch of body has no points between its ends: sample along the edge
                 if (edge > 0f && Vector2.Distance(previous, head) - edge <= radius + spacing)
                 {
@@ -421,9 +433,9 @@ public sealed class SnakeAutopilot : Behaviour
             if (d is null || !d.Enabled || d.IsDestructed || d.Trigger != DestructibleTrigger.SnakeBite || GivenUp(d, now))
                 continue;
             Vector3 p3 = go.Transform.Position;
-            if (p3.Y > ReachHeight && !IsFalling(go))
+            if ((_ground.Height(p3) > ReachHeight && !IsFalling(go)) || _ground.Hidden(p3))
                 continue;
-            var p = new Vector2(p3.X, p3.Z);
+            Vector2 p = _ground.Flat(p3);
             float dist = Vector2.Distance(p, head);
             float clearance = float.MaxValue;
             for (int k = 0; k < _obstacles.Count; k++)
@@ -476,8 +488,10 @@ public sealed class SnakeAutopilot : Behaviour
             return null;
         Transform t = _portal.Transform;
         Vector3 g3 = t.Position, f3 = t.TransformDirection(Vector3.UnitZ);
-        var gate = new Vector2(g3.X, g3.Z);
-        Vector2 forward = Vector2.Normalize(new Vector2(f3.X, f3.Z));
+        if (_ground.Hidden(g3))
+            return null;
+        Vector2 gate = _ground.Flat(g3);
+        Vector2 forward = Vector2.Normalize(_ground.Flat(g3 + f3) - gate);
         var right = new Vector2(forward.Y, -forward.X);
         Vector2 rel = head - gate;
         float along = Vector2.Dot(rel, forward), across = Vector2.Dot(rel, right);
@@ -497,10 +511,10 @@ public sealed class SnakeAutopilot : Behaviour
         return false;
     }
 
-    private static bool IsFalling(GameObject go)
+    private bool IsFalling(GameObject go)
     {
         Rigidbody? body = go.GetComponent<Rigidbody>();
-        return body is not null && !body.IsKinematic && body.Velocity.Y < -0.05f;
+        return body is not null && !body.IsKinematic && Vector3.Dot(body.Velocity, _ground.UpAt(go.Transform.Position)) < -0.05f;
     }
 
     private static double Wrap(double degrees)
@@ -511,6 +525,51 @@ public sealed class SnakeAutopilot : Behaviour
         else if (degrees <= -180.0)
             degrees += 360.0;
         return degrees;
+    }
+
+    /// <summary>
+    /// The plane the plan is drawn in: the world's ground plane (x, z) on flat ground; on a planet the
+    /// plane touching it at the head, in the head's frame (east, north), where what lies round the
+    /// curve is left out.
+    /// </summary>
+    private sealed class Ground
+    {
+        /// <summary>Things farther round the planet than this (the cosine of the angle at its centre) are out of the plan.</summary>
+        private const float SeenCosine = 0.6f;
+
+        private GlobeShape? _globe;
+        private Vector3 _origin, _east, _north, _up = Vector3.UnitY, _centre;
+        private float _radius;
+
+        public bool OnGlobe => _globe is not null;
+
+        public void Set(SnakeScript snake, Vector3 head)
+        {
+            _globe = snake.Globe;
+            if (_globe is null)
+                return;
+            _origin = head;
+            _east = snake.SurfaceEast;
+            _north = snake.SurfaceNorth;
+            _up = snake.SurfaceUp;
+            _centre = _globe.getCenter();
+            _radius = _globe.getRadius();
+        }
+
+        public Vector2 Flat(Vector3 p)
+        {
+            if (_globe is null)
+                return new Vector2(p.X, p.Z);
+            Vector3 d = p - _origin;
+            return new Vector2(Vector3.Dot(d, _east), Vector3.Dot(d, _north));
+        }
+
+        public bool Hidden(Vector3 p) => _globe is not null && Vector3.Dot(Vector3.Normalize(p - _centre), _up) < SeenCosine;
+
+        /// <summary>Height above the ground: y on flat ground, above the sphere on a planet.</summary>
+        public float Height(Vector3 p) => _globe is null ? p.Y : Vector3.Distance(p, _centre) - _radius;
+
+        public Vector3 UpAt(Vector3 p) => _globe is null ? Vector3.UnitY : Vector3.Normalize(p - _centre);
     }
 
     /// <summary>An obstacle's footprint on the ground: a segment thickened by a radius (a capsule seen from above).</summary>
@@ -527,8 +586,11 @@ public sealed class SnakeAutopilot : Behaviour
         /// <summary>The collider's lowest point in its object's space: a lintel above the head is no obstacle.</summary>
         private Vector3 _localBottom;
 
-        private Obstacle(Transform transform, Vector3 localA, Vector3 localB, float radius, bool moving)
+        private readonly Ground _ground;
+
+        private Obstacle(Transform transform, Vector3 localA, Vector3 localB, float radius, bool moving, Ground ground)
         {
+            _ground = ground;
             _object = transform.GameObject;
             _transform = transform;
             _moving = moving ? transform : null;
@@ -538,9 +600,9 @@ public sealed class SnakeAutopilot : Behaviour
             Place(transform);
         }
 
-        public static Obstacle? From(Collider c, bool moving)
+        public static Obstacle? From(Collider c, bool moving, Ground ground)
         {
-            Obstacle? o = Footprint(c, moving);
+            Obstacle? o = Footprint(c, moving, ground);
             if (o is not null)
                 o._localBottom = Bottom(c);
             return o;
@@ -563,23 +625,23 @@ public sealed class SnakeAutopilot : Behaviour
             return min;
         }
 
-        private static Obstacle? Footprint(Collider c, bool moving)
+        private static Obstacle? Footprint(Collider c, bool moving, Ground ground)
         {
             Transform t = c.Transform;
             Vector3 scale = t.LossyScale;
             switch (c)
             {
                 case BoxCollider box:
-                    return FromBox(t, box.Center, box.Size, scale, moving);
+                    return FromBox(t, box.Center, box.Size, scale, moving, ground);
                 case SphereCollider sphere:
-                    return new Obstacle(t, sphere.Center, sphere.Center, sphere.Radius * MathF.Max(scale.X, scale.Z), moving);
+                    return new Obstacle(t, sphere.Center, sphere.Center, sphere.Radius * MathF.Max(scale.X, scale.Z), moving, ground);
                 case CapsuleCollider capsule:
                     {
                         if (capsule.Direction == 1)
-                            return new Obstacle(t, capsule.Center, capsule.Center, capsule.Radius * MathF.Max(scale.X, scale.Z), moving);
+                            return new Obstacle(t, capsule.Center, capsule.Center, capsule.Radius * MathF.Max(scale.X, scale.Z), moving, ground);
                         Vector3 axis = capsule.Direction == 0 ? Vector3.UnitX : Vector3.UnitZ;
                         float half = MathF.Max(capsule.Height / 2f - capsule.Radius, 0f);
-                        return new Obstacle(t, capsule.Center - axis * half, capsule.Center + axis * half, capsule.Radius * MathF.Max(scale.X, scale.Z), moving);
+                        return new Obstacle(t, capsule.Center - axis * half, capsule.Center + axis * half, capsule.Radius * MathF.Max(scale.X, scale.Z), moving, ground);
                     }
                 case MeshCollider mesh when mesh.Points.Length > 0:
                     {
@@ -589,44 +651,45 @@ public sealed class SnakeAutopilot : Behaviour
                             min = Vector3.Min(min, p);
                             max = Vector3.Max(max, p);
                         }
-                        return FromBox(t, (min + max) / 2f, max - min, scale, moving);
+                        return FromBox(t, (min + max) / 2f, max - min, scale, moving, ground);
                     }
                 default:
                     return null;
             }
         }
 
-        private static Obstacle FromBox(Transform t, Vector3 centre, Vector3 size, Vector3 scale, bool moving)
+        private static Obstacle FromBox(Transform t, Vector3 centre, Vector3 size, Vector3 scale, bool moving, Ground ground)
         {
             float sx = size.X * scale.X, sz = size.Z * scale.Z;
             // the longer side becomes the segment, the shorter one the thickness
             if (sx >= sz)
             {
                 float half = (sx - sz) / 2f / MathF.Max(scale.X, 1e-6f);
-                return new Obstacle(t, centre - Vector3.UnitX * half, centre + Vector3.UnitX * half, sz / 2f, moving);
+                return new Obstacle(t, centre - Vector3.UnitX * half, centre + Vector3.UnitX * half, sz / 2f, moving, ground);
             }
             float halfZ = (sz - sx) / 2f / MathF.Max(scale.Z, 1e-6f);
-            return new Obstacle(t, centre - Vector3.UnitZ * halfZ, centre + Vector3.UnitZ * halfZ, sx / 2f, moving);
+            return new Obstacle(t, centre - Vector3.UnitZ * halfZ, centre + Vector3.UnitZ * halfZ, sx / 2f, moving, ground);
         }
 
         /// <summary>There, and low enough to be run into (the gate's lintel spans its opening well above the head).</summary>
-        public bool IsActive => !_object.IsDestroyed && _object.ActiveInHierarchy && _transform.TransformPoint(_localBottom).Y < HeadClearance;
+        public bool IsActive => !_object.IsDestroyed && _object.ActiveInHierarchy && _ground.Height(_transform.TransformPoint(_localBottom)) < HeadClearance;
 
         /// <summary>Follows a loose obstacle that may have been pushed or knocked over; false while it is hidden or gone.</summary>
         public bool Refresh()
         {
             if (!IsActive)
                 return false;
-            if (_moving is not null)
-                Place(_moving);
+            if (_ground.OnGlobe && _ground.Hidden(_transform.Position))
+                return false;
+            if (_moving is not null || _ground.OnGlobe)
+                Place(_moving ?? _transform);
             return true;
         }
 
         private void Place(Transform t)
         {
-            Vector3 a = t.TransformPoint(_localA), b = t.TransformPoint(_localB);
-            _a = new Vector2(a.X, a.Z);
-            _b = new Vector2(b.X, b.Z);
+            _a = _ground.Flat(t.TransformPoint(_localA));
+            _b = _ground.Flat(t.TransformPoint(_localB));
         }
 
         /// <summary>Distance from <paramref name="p"/> to the footprint's edge (negative inside).</summary>

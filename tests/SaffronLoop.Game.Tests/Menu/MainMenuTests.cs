@@ -64,16 +64,12 @@ public class MainMenuTests
     {
         using (var run = new MenuRun())
         {
-            Assert.Equal(["Terrarium", "Maze", "Desert", "Garden", Level.SceneCoilrush], run.Strip);
-            Assert.Equal("I: terrarium", run.Menu.Buttons[0].TitleText!.Value);
-            Assert.Equal("bonus:\ncoil rush", run.Menu.Buttons[4].TitleText!.Value);
-            Assert.Empty(run.Host.Log!.Errors);
-        }
-        // a level registered later joins the strip in its place, numbered in strip order
-        using (var run = new MenuRun(extraLevels: ["Frozen"]))
-        {
+            // every level of the table is built: the strip holds them in table order, numbered in strip order
             Assert.Equal(["Terrarium", "Maze", "Desert", "Garden", "Frozen", Level.SceneCoilrush], run.Strip);
+            Assert.Equal("I: terrarium", run.Menu.Buttons[0].TitleText!.Value);
             Assert.Equal("V: frozen", run.Menu.Buttons[4].TitleText!.Value);
+            Assert.Equal("bonus:\ncoil rush", run.Menu.Buttons[5].TitleText!.Value);
+            Assert.Empty(run.Host.Log!.Errors);
             Assert.Throws<InvalidOperationException>(run.Menu.BuildLevelStrip);
         }
     }
