@@ -1,5 +1,7 @@
 using System.Numerics;
 using SaffronLoop.Engine;
+using SaffronLoop.Game.Common;
+using SaffronLoop.Game.Gameplay;
 using SaffronLoop.Game.Menu;
 using SaffronLoop.Game.Progress;
 using SaffronLoop.Game.Scenes;
@@ -12,7 +14,7 @@ namespace SaffronLoop.Game.Tests.Scenes;
 /// <summary>
 /// One game from the start of the program to the next unlock, through the real scenes and the keys: the start
 /// scene reaches the main menu, Return starts Terrarium, the autopilot plays a while, the keys steer the snake
-/// into a rock, Escape quits to the menu; the coins, the statistics and the score report (to a loopback server) are
+/// into a rock, R and a held Return take the free rewind, the snake dies on a rock again, Escape quits to the menu; the coins, the statistics and the score report (to a loopback server) are
 /// what the game paid, and the coins unlock a level.
 /// </summary>
 public class RoadOfOneGameTests
@@ -66,6 +68,25 @@ public class RoadOfOneGameTests
         autopilot.Enabled = false;
         Assert.True(SteerIntoARock(host, game.Snake, 60 * 30), "the snake did not die on a rock");
         int points = game.Points;
+        Assert.True(host.RunUntil(() => MenuScreenManager.Instance.ActiveScreen is GameMenuScript.EndGameMenu, 600));
+
+        // the first death's rewind is free: R presses the rewind button, holding Return crawls back, letting go revives
+        var rewindButton = Utils.FindTag(UITagEnum.RewindButton);
+        Assert.True(host.RunUntil(() => rewindButton.GameObject.ActiveInHierarchy, 120), "no rewind button after the death");
+        Press(host, KeyCode.R);
+        var control = game.RewindControl!;
+        Assert.True(host.RunUntil(() => control.CurrentState == RewindControl.State.Shown, 120));
+        host.Runtime.Input.PressKey(KeyCode.Return);
+        host.Step(20);
+        Assert.Equal(RewindControl.State.Rewinding, control.CurrentState);
+        host.Runtime.Input.ReleaseKey(KeyCode.Return);
+        host.Step();
+        Assert.Equal(1, game.RewindsCount);
+        Assert.Equal(points, game.Points);
+
+        // and dies on a rock again
+        Assert.True(SteerIntoARock(host, game.Snake, 60 * 30), "the revived snake did not die on a rock");
+        points = game.Points;
         Assert.True(host.RunUntil(() => MenuScreenManager.Instance.ActiveScreen is GameMenuScript.EndGameMenu, 600));
         long score = game.Score;
 
