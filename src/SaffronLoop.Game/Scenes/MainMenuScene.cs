@@ -7,6 +7,8 @@ using SaffronLoop.Game.Menu;
 using SaffronLoop.Game.Progress;
 using SaffronLoop.Game.Social;
 
+using static SaffronLoop.Game.Scenes.UiParts;
+
 namespace SaffronLoop.Game.Scenes;
 
 /// <summary>
@@ -333,14 +335,7 @@ public static class MainMenuScene
         image.Color = color;
         var button = rt.GameObject.AddComponent<Button>();
         button.TargetGraphic = image;
-        button.Colors = new ColorBlock
-        {
-            NormalColor = new Color(0.9f, 0.9f, 0.9f),
-            HighlightedColor = Color.White,
-            PressedColor = new Color(0.6f, 0.55f, 0.5f),
-            SelectedColor = new Color(0.9f, 0.9f, 0.9f),
-            DisabledColor = new Color(0.5f, 0.5f, 0.5f, 0.5f),
-        };
+        button.Colors = UiParts.PanelButtonColors;
         button.OnClick.AddListener(() =>
         {
             audio.PlayClick();
@@ -350,16 +345,6 @@ public static class MainMenuScene
         return rt;
     }
 
-    private static RectTransform Element(string name, Transform parent, Vector2 anchor, Vector2 pivot, Vector2 position, Vector2 size)
-    {
-        var rt = GameObject.CreateUI(name, parent).RectTransform!;
-        rt.AnchorMin = anchor;
-        rt.AnchorMax = anchor;
-        rt.Pivot = pivot;
-        rt.AnchoredPosition = position;
-        rt.SizeDelta = size;
-        return rt;
-    }
 
     private static RectTransform Stretch(string name, Transform parent)
     {

@@ -4,6 +4,8 @@ using SaffronLoop.Game.Common;
 using SaffronLoop.Game.Content;
 using SaffronLoop.Game.Gameplay;
 
+using static SaffronLoop.Game.Scenes.UiParts;
+
 namespace SaffronLoop.Game.Scenes;
 
 /// <summary>
@@ -174,17 +176,6 @@ public sealed class TerrariumHud
         image.RaycastTarget = false;
     }
 
-    /// <summary>A UI element at <paramref name="position"/> from its anchor, turning about <paramref name="pivot"/>.</summary>
-    private static RectTransform Element(string name, Transform parent, Vector2 anchor, Vector2 pivot, Vector2 position, Vector2 size)
-    {
-        RectTransform rt = GameObject.CreateUI(name, parent).RectTransform!;
-        rt.AnchorMin = anchor;
-        rt.AnchorMax = anchor;
-        rt.Pivot = pivot;
-        rt.AnchoredPosition = position;
-        rt.SizeDelta = size;
-        return rt;
-    }
 
     /// <summary>A text placed from its parent's top-left corner.</summary>
     private static Text Label(string name, Transform parent, Vector2 topLeft, Vector2 size, string value, int fontSize, Color color, FontStyle style)

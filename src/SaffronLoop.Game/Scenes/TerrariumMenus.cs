@@ -7,6 +7,8 @@ using SaffronLoop.Game.Effects;
 using SaffronLoop.Game.Gameplay;
 using SaffronLoop.Game.Menu;
 
+using static SaffronLoop.Game.Scenes.UiParts;
+
 namespace SaffronLoop.Game.Scenes;
 
 /// <summary>
@@ -203,14 +205,7 @@ public sealed class TerrariumMenus
         image.Color = s_button;
         var button = rt.GameObject.AddComponent<Button>();
         button.TargetGraphic = image;
-        button.Colors = new ColorBlock
-        {
-            NormalColor = new Color(0.9f, 0.9f, 0.9f),
-            HighlightedColor = Color.White,
-            PressedColor = new Color(0.6f, 0.55f, 0.5f),
-            SelectedColor = new Color(0.9f, 0.9f, 0.9f),
-            DisabledColor = new Color(0.5f, 0.5f, 0.5f, 0.5f),
-        };
+        button.Colors = UiParts.PanelButtonColors;
         button.OnClick.AddListener(() =>
         {
             audio.PlayClick();
@@ -219,16 +214,6 @@ public sealed class TerrariumMenus
         Label("Label", rt, Vector2.Zero, new Vector2(width, 46f), caption, 24, s_buttonText, TextAnchor.MiddleCenter, FontStyle.Bold);
     }
 
-    private static RectTransform Element(string name, Transform parent, Vector2 anchor, Vector2 pivot, Vector2 position, Vector2 size)
-    {
-        var rt = GameObject.CreateUI(name, parent).RectTransform!;
-        rt.AnchorMin = anchor;
-        rt.AnchorMax = anchor;
-        rt.Pivot = pivot;
-        rt.AnchoredPosition = position;
-        rt.SizeDelta = size;
-        return rt;
-    }
 
     /// <summary>A text whose top centre is at <paramref name="topCentre"/> from its parent's top centre.</summary>
     private static Text Label(string name, Transform parent, Vector2 topCentre, Vector2 size, string value, int fontSize, Color color, TextAnchor alignment, FontStyle style = FontStyle.Bold)

@@ -8,6 +8,8 @@ using SaffronLoop.Game.Effects;
 using SaffronLoop.Game.Gameplay;
 using SaffronLoop.Game.Menu;
 
+using static SaffronLoop.Game.Scenes.UiParts;
+
 namespace SaffronLoop.Game.Scenes;
 
 /// <summary>
@@ -112,16 +114,6 @@ public static class TerrariumRewind
         return rt.GameObject;
     }
 
-    private static RectTransform Element(string name, Transform parent, Vector2 anchor, Vector2 pivot, Vector2 position, Vector2 size)
-    {
-        var rt = GameObject.CreateUI(name, parent).RectTransform!;
-        rt.AnchorMin = anchor;
-        rt.AnchorMax = anchor;
-        rt.Pivot = pivot;
-        rt.AnchoredPosition = position;
-        rt.SizeDelta = size;
-        return rt;
-    }
 
     /// <summary>A centred text filling its parent from <paramref name="offset"/>.</summary>
     private static Text Label(string name, Transform parent, Vector2 offset, Vector2 size, string value, int fontSize, Color color, FontStyle style)
