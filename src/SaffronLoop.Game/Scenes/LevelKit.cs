@@ -63,6 +63,9 @@ public static class LevelKit
         Game game = GameController(plan, snake, out RectTransform endGameBox);
         TerrariumRewind.Build(game, camera, endGameBox);
         snake.game = game;
+        // the first-steps help on the HUD, for a player (the scripted one takes the steering itself)
+        if (!Runtime.Current.GetSystem<AutopilotSwitch>().Enabled)
+            TutorialOverlay.Build(game.pointsText!.GetComponentInParent<Canvas>(includeInactive: true)!.Transform, snake.GetComponent<SnakeControllerScript>()!);
 
         Material material = GemContent.GemMaterial();
         var gems = new GemScript[plan.Gems.Length];
