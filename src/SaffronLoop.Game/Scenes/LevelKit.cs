@@ -3,6 +3,7 @@ using SaffronLoop.Engine;
 using SaffronLoop.Game.Audio;
 using SaffronLoop.Game.Content;
 using SaffronLoop.Game.Gameplay;
+using SaffronLoop.Game.Ghost;
 using SaffronLoop.Game.SnakeObject;
 using SaffronLoop.Game.Social;
 
@@ -63,6 +64,8 @@ public static class LevelKit
         Game game = GameController(plan, snake, out RectTransform endGameBox);
         TerrariumRewind.Build(game, camera, endGameBox);
         snake.game = game;
+        // every game is recorded, so the best one can come back as the level's ghost
+        game.GameObject.AddComponent<GhostRecorder>().game = game;
 
         Material material = GemContent.GemMaterial();
         var gems = new GemScript[plan.Gems.Length];
