@@ -84,7 +84,8 @@ public sealed class LevelPreviewLoader : Behaviour
             }
             if (kept.Failed.Contains(scene))
                 continue;
-            var picture = _cache?.TryLoad(scene, out string? problem) ?? Nothing(out problem);
+            string? problem = null;
+            var picture = _cache?.TryLoad(scene, out problem);
             if (picture is not null)
             {
                 level.PreviewImage = kept.Keep(scene, picture);
@@ -175,12 +176,6 @@ public sealed class LevelPreviewLoader : Behaviour
             // the picture just drawn shows straight from its render texture; the next menus show the file's copy
             image.Texture = target;
         }
-    }
-
-    private static Texture2D? Nothing(out string? problem)
-    {
-        problem = null;
-        return null;
     }
 
     /// <summary>The pictures a run has rendered or read, and the levels that could not be rendered, for the menu's next visits.</summary>
