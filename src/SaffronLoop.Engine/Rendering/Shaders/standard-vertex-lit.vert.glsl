@@ -1,4 +1,5 @@
 #version 330
+// Standard's lighting and fog, worked out per vertex: each pixel costs one texture read
 layout(location = 0) in vec3 inPosition;
 layout(location = 1) in vec3 inNormal;
 layout(location = 3) in vec2 inTexCoord;
@@ -18,8 +19,8 @@ uniform vec3 _FogColor;
 uniform float _FogDensity;
 
 out vec2 vUV;
-// the texture's multiplier (rgb) and alpha, and what is added over it
-out vec4 vTint;
+// what multiplies the texture and what is added over it (opaque: no alpha)
+out vec3 vTint;
 out vec3 vAdd;
 
 void main()
@@ -40,7 +41,7 @@ void main()
     float d = length(toCamera) * _FogDensity;
     float fog = clamp(exp(-d * d), 0.0, 1.0);
     vec4 tint = inColor * _Color;
-    vTint = vec4(tint.rgb * (ambient + _LightColor * diffuse) * fog, tint.a);
+    vTint = tint.rgb * (ambient + _LightColor * diffuse) * fog;
     vAdd = (_LightColor * specular * 0.35 + ambient * rim) * fog + _FogColor * (1.0 - fog);
     vUV = inTexCoord * _MainTex_ST.xy + _MainTex_ST.zw;
     gl_Position = matMVP * vec4(inPosition, 1.0);
