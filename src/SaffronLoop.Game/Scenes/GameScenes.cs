@@ -52,6 +52,8 @@ public static class GameScenes
     {
         ArgumentNullException.ThrowIfNull(scenes);
         Layers.Name(scenes.Runtime.Layers);
+        // every game of a level is recorded from its first frame
+        scenes.Runtime.GetSystem<Replays.ReplaySystem>();
         foreach (var (name, build) in s_scenes)
             scenes.Register(name, build);
     }

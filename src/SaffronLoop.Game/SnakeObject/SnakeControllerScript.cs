@@ -1,4 +1,5 @@
 using SaffronLoop.Engine;
+using SaffronLoop.Game.Replays;
 
 namespace SaffronLoop.Game.SnakeObject;
 
@@ -61,8 +62,15 @@ public class SnakeControllerScript : Behaviour
     /// <summary>Turns the snake: −1 left (lower heading), +1 right, 0 nothing. Also used by the tutorial.</summary>
     public void ControlSnake(int direction)
     {
-        if (direction == 0)
+        // a replay turns the snake itself (through Turn); nothing else may
+        if (direction == 0 || ReplaySystem.SteersByItself)
             return;
+        Turn(direction);
+    }
+
+    /// <summary>The turn itself; every turn is noted for the game's replay.</summary>
+    internal void Turn(int direction)
+    {
         // the tutorial may steer before this component's start
         Snake ??= GetComponent<SnakeScript>();
         SnakeScript snake = Snake ?? throw new InvalidOperationException("Snake was not assigned.");
@@ -71,5 +79,6 @@ public class SnakeControllerScript : Behaviour
         snake.SnakeDirection += RotationSpeed * direction * Time.DeltaTime;
         // the snake's next move turns these extremes into ±0.01, so the weaving restarts from the turn
         snake.SnakingAnimation = direction < 0 ? -1.0 : 1.0;
+        ReplaySystem.NoteSteering(direction);
     }
 }
