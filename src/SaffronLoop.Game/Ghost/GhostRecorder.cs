@@ -38,6 +38,15 @@ public sealed class GhostRecorder : Behaviour
 
     protected override void LateUpdate() => Record();
 
+    /// <summary>A game closed (restart or quit) offers its track as the level's ghost for the rest of the run.</summary>
+    protected override void OnDestroy()
+    {
+        if (game is null || (game.State & Game.GameStateFlags.Closed) == 0)
+            return;
+        string level = game.Level?.Scene ?? game.SceneName;
+        Runtime.Current.GetSystem<SessionGhosts>().Offer(level, _track, game.Score, game.Points);
+    }
+
     /// <summary>Takes the samples this frame's play time has reached.</summary>
     internal void Record()
     {

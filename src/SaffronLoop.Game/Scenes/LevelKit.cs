@@ -61,11 +61,12 @@ public static class LevelKit
         Camera camera = follow.GetComponent<Camera>()!;
         TerrariumMenus.AddFrost(camera);
 
-        Game game = GameController(plan, snake, out RectTransform endGameBox);
+        Game game = GameController(plan, snake, out RectTransform endGameBox, out TerrariumHud hud);
         TerrariumRewind.Build(game, camera, endGameBox);
         snake.game = game;
         // every game is recorded, so the best one can come back as the level's ghost
         game.GameObject.AddComponent<GhostRecorder>().game = game;
+        GhostKit.Add(game, hud.Canvas.Transform, plan.Globe);
 
         Material material = GemContent.GemMaterial();
         var gems = new GemScript[plan.Gems.Length];
@@ -120,7 +121,7 @@ public static class LevelKit
     }
 
     /// <summary>The scene object of the game controller and its siblings (the sound player and the music).</summary>
-    private static Game GameController(LevelPlan plan, SnakeScript snake, out RectTransform endGameBox)
+    private static Game GameController(LevelPlan plan, SnakeScript snake, out RectTransform endGameBox, out TerrariumHud hud)
     {
         var go = new GameObject("Game");
         var audio = go.AddComponent<AudioController>();
@@ -141,7 +142,7 @@ public static class LevelKit
         game.throwArea = plan.ThrowAreas;
 
         HudArt art = Art();
-        TerrariumHud hud = TerrariumHud.Build(() => { audio.PlayClick(); game.Mute_Unmute(); }, art);
+        hud = TerrariumHud.Build(() => { audio.PlayClick(); game.Mute_Unmute(); }, art);
         game.timeText = hud.TimeText;
         game.lengthText = hud.LengthText;
         game.pointsText = hud.PointsText;

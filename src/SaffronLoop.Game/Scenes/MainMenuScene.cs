@@ -244,7 +244,7 @@ public static class MainMenuScene
     private static GameObject OptionsPanel(Transform root, MainMenuScript menu, AudioController audio)
     {
         var panel = Panel("OptionsMenu", root);
-        var box = Box(panel, new Vector2(620f, 470f));
+        var box = Box(panel, new Vector2(620f, 530f));
         Label("Title", box, new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -20f), new Vector2(620f, 50f), "options", 38, s_title, TextAnchor.MiddleCenter);
 
         Label("NameCaption", box, new Vector2(0f, 1f), new Vector2(0f, 0.5f), new Vector2(40f, -104f), new Vector2(200f, 40f), "your name", 22, s_hint, TextAnchor.MiddleLeft);
@@ -273,6 +273,11 @@ public static class MainMenuScene
             fullText.Value = Engine.Screen.FullScreen ? "on" : "off";
         });
         menu.fullScreenText = fullText;
+
+        // the pale snake of the level's best run, and the HUD's points ahead of it
+        Label("GhostCaption", box, new Vector2(0f, 1f), new Vector2(0f, 0.5f), new Vector2(40f, -410f), new Vector2(240f, 40f), "ghost of best run", 22, s_hint, TextAnchor.MiddleLeft);
+        var ghost = ButtonAt(box, new Vector2(0f, 1f), new Vector2(300f, -410f), new Vector2(120f, 44f), "on", 22, s_quiet, audio, menu.ToggleGhost, s_gold);
+        menu.ghostText = ghost.Find("Label")!.GetComponent<Text>()!;
 
         ButtonAt(box, new Vector2(0.5f, 0f), new Vector2(0f, 66f), new Vector2(200f, 48f), "done", 24, s_button, audio, () => MenuScreenManager.CloseActive());
         Label("Keys", box, new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 14f), new Vector2(600f, 24f), "click the name to edit it    Return or Escape: done", 16, s_hint, TextAnchor.MiddleCenter);

@@ -71,6 +71,9 @@ public class SnakeControllerScript : Behaviour
     /// <summary>The turn itself; every turn is noted for the game's replay.</summary>
     internal void Turn(int direction)
     {
+        // a paused game has no frame time to turn in: a key held then must not reset the weaving either
+        if (Time.DeltaTime <= 0f)
+            return;
         // the tutorial may steer before this component's start
         Snake ??= GetComponent<SnakeScript>();
         SnakeScript snake = Snake ?? throw new InvalidOperationException("Snake was not assigned.");
