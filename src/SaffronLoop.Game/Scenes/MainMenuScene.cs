@@ -74,6 +74,8 @@ public static class MainMenuScene
         var menu = go.AddComponent<MainMenuScript>();
         menu.Levels = Levels(Runtime.Current.SceneManager);
         menu.unlockAudio = GameSounds.Get(GameSound.LevelUp);
+        // the levels' pictures rendered from their scenes (drawn ones until then, and headless)
+        go.AddComponent<LevelPreviewLoader>().menu = menu;
 
         var canvasObject = GameObject.CreateUI("MainMenuCanvas");
         canvasObject.AddComponent<Canvas>();

@@ -29,7 +29,7 @@ internal static unsafe class GlApi
     public const uint FramebufferComplete = 0x8CD5, FramebufferBinding = 0x8CA6, Viewport = 0x0BA2;
     public const uint ShaderStorageBlock = 0x92E6, InvalidIndex = 0xFFFFFFFF;
     public const uint AllBarrierBits = 0xFFFFFFFF;
-    public const uint Version = 0x1F02, Renderer = 0x1F01, UnpackAlignment = 0x0CF5, Samples = 0x80A9;
+    public const uint Version = 0x1F02, Renderer = 0x1F01, UnpackAlignment = 0x0CF5, PackAlignment = 0x0D05, Samples = 0x80A9;
 
     public static delegate* unmanaged<uint, byte*> GetString;
     public static delegate* unmanaged<uint, void> Enable;
@@ -46,6 +46,7 @@ internal static unsafe class GlApi
     public static delegate* unmanaged<uint, void> Clear;
     public static delegate* unmanaged<uint, int*, void> GetIntegerv;
     public static delegate* unmanaged<uint, int, void> PixelStorei;
+    public static delegate* unmanaged<int, int, int, int, uint, uint, void*, void> ReadPixels;
 
     public static delegate* unmanaged<int, uint*, void> GenVertexArrays;
     public static delegate* unmanaged<uint, void> BindVertexArray;
@@ -156,6 +157,7 @@ internal static unsafe class GlApi
         Clear = (delegate* unmanaged<uint, void>)P("glClear");
         GetIntegerv = (delegate* unmanaged<uint, int*, void>)P("glGetIntegerv");
         PixelStorei = (delegate* unmanaged<uint, int, void>)P("glPixelStorei");
+        ReadPixels = (delegate* unmanaged<int, int, int, int, uint, uint, void*, void>)P("glReadPixels");
         GenVertexArrays = (delegate* unmanaged<int, uint*, void>)P("glGenVertexArrays");
         BindVertexArray = (delegate* unmanaged<uint, void>)P("glBindVertexArray");
         DeleteVertexArrays = (delegate* unmanaged<int, uint*, void>)P("glDeleteVertexArrays");

@@ -107,22 +107,7 @@ internal sealed unsafe class SceneRenderer
             _cameras[j + 1] = c;
         }
 
-        float t = Time.TimeSinceStart;
-        _time = new Vector4(t / 20f, t, t * 2f, t * 3f);
-        _lighting = Runtime.Current.GetSystem<LightingSettings>();
-        var sun = Light.Sun;
-        if (sun is not null && sun.IsActiveAndEnabled)
-        {
-            _lightDir = Vector3.Normalize(sun.Direction);
-            var c = sun.Color * sun.Intensity;
-            _lightColor = new Vector3(c.R, c.G, c.B);
-        }
-        else
-        {
-            _lightDir = Vector3.Normalize(new Vector3(0.3f, -1f, 0.4f));
-            _lightColor = new Vector3(0.85f);
-        }
-
+        TakeFrameValues();
         EnterOurState();
         // PERF: llvmpipe fills every cleared pixel on the CPU, so the screen is cleared once per frame: here only
         // when no camera clears all of it first
@@ -149,6 +134,49 @@ internal sealed unsafe class SceneRenderer
         }
         LeaveOurState();
         Graphics.DrawCalls = _device.DrawCalls;
+    }
+
+    /// <summary>
+    /// Draws one camera of the current runtime now, outside the frame's drawing (a picture rendered once into the
+    /// camera's target), with that runtime's renderers, light, fog and time.
+    /// </summary>
+    public void RenderOne(Camera cam)
+    {
+        int drawCalls = _device.DrawCalls;
+        Rlgl.DrawRenderBatchActive();
+        TakeFrameValues();
+        EnterOurState();
+        Camera.Current = cam;
+        try
+        {
+            RenderCamera(cam, RenderRegistry.Current);
+        }
+        finally
+        {
+            Camera.Current = null;
+            LeaveOurState();
+            // the frame's own figure counts the frame's draws only
+            _device.DrawCalls = drawCalls;
+        }
+    }
+
+    private void TakeFrameValues()
+    {
+        float t = Time.TimeSinceStart;
+        _time = new Vector4(t / 20f, t, t * 2f, t * 3f);
+        _lighting = Runtime.Current.GetSystem<LightingSettings>();
+        var sun = Light.Sun;
+        if (sun is not null && sun.IsActiveAndEnabled)
+        {
+            _lightDir = Vector3.Normalize(sun.Direction);
+            var c = sun.Color * sun.Intensity;
+            _lightColor = new Vector3(c.R, c.G, c.B);
+        }
+        else
+        {
+            _lightDir = Vector3.Normalize(new Vector3(0.3f, -1f, 0.4f));
+            _lightColor = new Vector3(0.85f);
+        }
     }
 
     private void RenderCamera(Camera cam, RenderRegistry registry)
