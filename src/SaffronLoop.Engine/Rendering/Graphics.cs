@@ -66,18 +66,23 @@ public static class Graphics
     /// <summary>
     /// Draws <paramref name="vertexCount"/> vertices with no mesh (the shader reads its data from buffers) in this
     /// frame's cameras that see <paramref name="layer"/> (or only <paramref name="camera"/>); call it every frame.
+    /// The vertices drawn are <paramref name="firstVertex"/> on (the shader's vertex index counts from there). A
+    /// material queued before the opaque geometry (a render queue below 2000) is drawn before the opaque objects,
+    /// so what it covers fails the depth test instead of being shaded first; the others after them and the sky.
     /// </summary>
     public static void DrawProcedural(Material material, Bounds bounds, MeshTopology topology, int vertexCount, int instanceCount = 1,
-        Camera? camera = null, MaterialPropertyBlock? properties = null, int layer = 0)
+        Camera? camera = null, MaterialPropertyBlock? properties = null, int layer = 0, int firstVertex = 0)
     {
         ArgumentNullException.ThrowIfNull(material);
         ArgumentOutOfRangeException.ThrowIfNegative(vertexCount);
         ArgumentOutOfRangeException.ThrowIfNegative(instanceCount);
+        ArgumentOutOfRangeException.ThrowIfNegative(firstVertex);
         var d = RenderRegistry.Current.QueueProcedural(Runtime.Current.Time.FrameCount);
         d.Material = material;
         d.Bounds = bounds;
         d.Topology = topology;
         d.VertexCount = vertexCount;
+        d.FirstVertex = firstVertex;
         d.InstanceCount = instanceCount;
         d.Camera = camera;
         d.Layer = layer;
@@ -137,4 +142,6 @@ internal interface IGraphicsDevice : IMeshGpu
     void ReleaseCopies(RenderRegistry registry);
 
     IComputeDevice? Compute { get; }
+
+    IGpuTimerDevice? Timers { get; }
 }

@@ -62,6 +62,8 @@ public class DeviceThreadTests
 
         public IComputeDevice? Compute => null;
 
+        public IGpuTimerDevice? Timers => null;
+
         public object Create(Mesh mesh) => new();
 
         public void UpdateVertices(object handle, Mesh mesh, int stream, int byteOffset, int byteCount)

@@ -109,6 +109,18 @@ internal static unsafe class GlApi
     public static delegate* unmanaged<int, uint*, void> DeleteFramebuffers;
     public static delegate* unmanaged<int, uint*, void> DeleteRenderbuffers;
 
+    public const uint TimeElapsed = 0x88BF, QueryResult = 0x8866, QueryResultAvailable = 0x8867;
+    public static delegate* unmanaged<int, uint*, void> GenQueries;
+    public static delegate* unmanaged<int, uint*, void> DeleteQueries;
+    public static delegate* unmanaged<uint, uint, void> BeginQuery;
+    public static delegate* unmanaged<uint, void> EndQuery;
+    public static delegate* unmanaged<uint, uint, int*, void> GetQueryObjectiv;
+    public static delegate* unmanaged<uint, uint, ulong*, void> GetQueryObjectui64v;
+
+    /// <summary>True when GL_TIME_ELAPSED queries can be used (GL 3.3 and up).</summary>
+    public static bool HasTimerQueries => IsLoaded && GenQueries != null && DeleteQueries != null && BeginQuery != null
+        && EndQuery != null && GetQueryObjectiv != null && GetQueryObjectui64v != null;
+
     public static delegate* unmanaged<uint, uint, uint, void> DispatchCompute;
     public static delegate* unmanaged<uint, void> MemoryBarrier;
 
@@ -217,6 +229,17 @@ internal static unsafe class GlApi
         RendererText = Marshal.PtrToStringUTF8((nint)GetString(Renderer)) ?? string.Empty;
         ContextVersion = ParseVersion(VersionText);
         IsLoaded = true;
+
+        // timer queries are core from GL 3.3
+        if (ContextVersion.Major > 3 || (ContextVersion.Major == 3 && ContextVersion.Minor >= 3))
+        {
+            GenQueries = (delegate* unmanaged<int, uint*, void>)Optional("glGenQueries");
+            DeleteQueries = (delegate* unmanaged<int, uint*, void>)Optional("glDeleteQueries");
+            BeginQuery = (delegate* unmanaged<uint, uint, void>)Optional("glBeginQuery");
+            EndQuery = (delegate* unmanaged<uint, void>)Optional("glEndQuery");
+            GetQueryObjectiv = (delegate* unmanaged<uint, uint, int*, void>)Optional("glGetQueryObjectiv");
+            GetQueryObjectui64v = (delegate* unmanaged<uint, uint, ulong*, void>)Optional("glGetQueryObjectui64v");
+        }
 
         // GL 4.3 entry points: pointers may exist even where the context cannot run them, so the version decides
         if (ContextVersion.Major > 4 || (ContextVersion.Major == 4 && ContextVersion.Minor >= 3))

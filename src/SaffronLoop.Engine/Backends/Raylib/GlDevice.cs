@@ -50,6 +50,8 @@ internal sealed unsafe class GlDevice : IGraphicsDevice, IComputeDevice
 
     public IComputeDevice? Compute => this;
 
+    public IGpuTimerDevice? Timers { get; } = new GlTimerQueries();
+
     public bool IsSupported => GlApi.HasCompute;
 
     public int DrawCalls;
@@ -219,10 +221,10 @@ internal sealed unsafe class GlDevice : IGraphicsDevice, IComputeDevice
         }
     }
 
-    public void DrawProcedural(MeshTopology topology, int vertexCount, int instanceCount)
+    public void DrawProcedural(MeshTopology topology, int firstVertex, int vertexCount, int instanceCount)
     {
         GlApi.BindVertexArray(_emptyVao);
-        GlApi.DrawArraysInstanced(Topology(topology), 0, vertexCount, Math.Max(1, instanceCount));
+        GlApi.DrawArraysInstanced(Topology(topology), firstVertex, vertexCount, Math.Max(1, instanceCount));
         DrawCalls++;
     }
 

@@ -45,6 +45,7 @@ internal sealed unsafe class SceneRenderer
     }
 
     private const int TransparentFrom = 2501;
+    private const int GeometryQueue = 2000;
 
     // PERF: List.Sort(IComparer) wraps the comparer in a new delegate on every call; cached Comparisons do not
     private static readonly Comparison<DrawItem> s_opaqueOrder = new OpaqueOrder().Compare;
@@ -224,6 +225,9 @@ internal sealed unsafe class SceneRenderer
         Collect(cam, registry);
         _opaque.Sort(s_opaqueOrder);
         _transparent.Sort(s_transparentOrder);
+        // PERF: procedural draws queued before the geometry (a lawn of blades) go first, so the ground under them
+        // fails the depth test where they cover it instead of being shaded and then painted over
+        DrawProcedural(cam, registry, beforeOpaque: true);
         for (int i = 0; i < _opaque.Count; i++)
             DrawItemNow(_opaque[i]);
         // PERF: the sky goes after the opaque objects, at the far plane behind them (the depth test passes only
@@ -231,7 +235,7 @@ internal sealed unsafe class SceneRenderer
         // over it (procedural points, transparent objects) comes after
         if (cam.ClearFlags == CameraClearFlags.Skybox && cam.ReplacementShader is null)
             DrawSky(bg);
-        DrawProcedural(cam, registry);
+        DrawProcedural(cam, registry, beforeOpaque: false);
         for (int i = 0; i < _transparent.Count; i++)
             DrawItemNow(_transparent[i]);
         _opaque.Clear();
@@ -322,7 +326,7 @@ internal sealed unsafe class SceneRenderer
         _device.DrawSubMesh(item.Mesh, handle, sub);
     }
 
-    private void DrawProcedural(Camera cam, RenderRegistry registry)
+    private void DrawProcedural(Camera cam, RenderRegistry registry, bool beforeOpaque)
     {
         int n = registry.ProceduralCount(Runtime.Current.Time.FrameCount);
         if (n == 0)
@@ -331,6 +335,8 @@ internal sealed unsafe class SceneRenderer
         {
             var d = registry.Procedural[i];
             if (d.Camera is not null && !ReferenceEquals(d.Camera, cam))
+                continue;
+            if ((d.Material.RenderQueue < GeometryQueue) != beforeOpaque)
                 continue;
             if (!cam.CullingMask.Contains(d.Layer) || d.Material.IsDestroyed || !Visible(d.Bounds))
                 continue;
@@ -350,7 +356,7 @@ internal sealed unsafe class SceneRenderer
             ApplyUniforms(program, d.Material, props, Matrix4x4.Identity);
             if (GlApi.HasCompute)
                 _device.BindStorage(program, props, d.Material);
-            _device.DrawProcedural(d.Topology, d.VertexCount, d.InstanceCount);
+            _device.DrawProcedural(d.Topology, d.FirstVertex, d.VertexCount, d.InstanceCount);
         }
     }
 
