@@ -67,6 +67,8 @@ public sealed class TerrariumHud
         var scaler = canvasObject.AddComponent<CanvasScaler>();
         scaler.ReferenceResolution = ReferenceResolution;
         scaler.MatchWidthOrHeight = 0.5f;
+        // the top row spans the reference width: a squarer window (800 × 600) must not push the panels into each other
+        scaler.ScreenMatchMode = ScreenMatchMode.Expand;
         Transform root = canvasObject.Transform;
 
         hud.StatusPanel(root, art);
