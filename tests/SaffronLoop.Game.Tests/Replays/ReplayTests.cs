@@ -125,8 +125,10 @@ public sealed class ScriptedPlayer(HeadlessHost host, Game game)
                 }
                 else if (top is GameMenuScript.EndGameMenu && Utils.FindTag(UITagEnum.RewindButton).GameObject.ActiveInHierarchy)
                 {
+                    // R tapped every other frame until the button takes it
                     holdFrames = 0;
-                    input.PressKey(KeyCode.R);
+                    if (frame % 2 == 0)
+                        input.PressKey(KeyCode.R);
                 }
                 else if (top is GameMenuScript.EndGameMenu && game.RewindsAvailable > 0)
                 {
