@@ -379,6 +379,9 @@ internal sealed unsafe class GlDevice : IGraphicsDevice, IComputeDevice
     /// <summary>The GL name of <paramref name="texture"/>'s colour target, made first when needed (raylib draws it in the UI).</summary>
     internal uint TextureId(RenderTexture texture)
     {
+        // PERF: asked at every UI draw of the texture; GL is touched only to make it or change its sampling
+        if (texture.GpuHandle is GpuTexture made && made.SamplerVersion == texture.SamplerVersion)
+            return made.Id;
         EnsureRenderTexture(texture);
         return texture.GpuHandle is GpuTexture g ? g.Id : 0;
     }
@@ -434,8 +437,11 @@ internal sealed unsafe class GlDevice : IGraphicsDevice, IComputeDevice
         }
         if (depth)
         {
+            // PERF: the depth buffers have stencil bits (nothing uses them); clearing depth alone makes a software
+            // rasteriser keep them pixel by pixel, clearing both is a plain fill (the stencil write mask is left at
+            // all bits)
             GlApi.DepthMask(1);
-            mask |= GlApi.DepthBufferBit;
+            mask |= GlApi.DepthBufferBit | GlApi.StencilBufferBit;
         }
         if (mask != 0)
             GlApi.Clear(mask);
