@@ -28,7 +28,19 @@ public sealed class RewindControl : Behaviour, IActiveScreen
 
     internal const string NoGlitchMessage = "Glitch component was expected.";
 
+    /// <summary>
+    /// Seconds of crawl a revived snake has before it is back where it died: a hold shorter than this is made
+    /// up at the release, so a tap does not revive the head inside the rock (or the body) that killed it.
+    /// </summary>
+    public const float MinimumRewindSeconds = 1.5f;
+
+    // the made-up rest goes back in small steps, so a body too short to go further stops it as a hold would
+    private const float CatchUpStep = 0.05f;
+
     private State _state = State.Hidden;
+
+    // length moved back by the current hold
+    private float _rewound;
 
     public State CurrentState => _state;
 
@@ -80,7 +92,7 @@ public sealed class RewindControl : Behaviour, IActiveScreen
                     StopRewinding();
                 else
                     // shorter than 2 it cannot go further and simply stays
-                    Snake.MoveBack(Time.UnscaledDeltaTime * RewindSnakeSpeed);
+                    MoveBack(Time.UnscaledDeltaTime * RewindSnakeSpeed);
                 break;
             case State.Shown:
                 if (IsPressed)
@@ -89,9 +101,21 @@ public sealed class RewindControl : Behaviour, IActiveScreen
         }
     }
 
+    private bool MoveBack(float amount)
+    {
+        if (!Snake.MoveBack(amount))
+            return false;
+        _rewound += amount;
+        return true;
+    }
+
+    /// <summary>The length a revived snake must have been moved back by: <see cref="MinimumRewindSeconds"/> of its crawl.</summary>
+    internal float MinimumRewind => (float)(Snake.SnakeSpeed * MinimumRewindSeconds);
+
     private void BeginRewinding()
     {
         _state = State.Rewinding;
+        _rewound = 0f;
         IsGlitchEnabled = true;
         Pulse(0f);
         var source = AudioSource;
@@ -112,6 +136,12 @@ public sealed class RewindControl : Behaviour, IActiveScreen
             source.Clip = null;
             source.Loop = false;
             source.Stop();
+        }
+        float minimum = MinimumRewind;
+        while (_rewound < minimum)
+        {
+            if (!MoveBack(MathF.Min(CatchUpStep, minimum - _rewound)))
+                break;
         }
         // hides this screen: glitch off, button gone
         MenuScreenManager.CloseActive();

@@ -56,6 +56,9 @@ public sealed partial class MainMenuScript : Behaviour, IActiveScreen
     public VolumeSlider? effectsVolumeSlider;
     public Text? fullScreenText;
 
+    /// <summary>The options screen's ghost switch (our addition; may be absent).</summary>
+    public Text? ghostText;
+
     private readonly AchievementsCollection _achievements = new();
     private LevelButton[]? LevelButtons { get; set; }
     private LevelButton? _selectedLevel;
@@ -217,6 +220,14 @@ public sealed partial class MainMenuScript : Behaviour, IActiveScreen
     {
         Settings.SetInt(FullScreenKey, Engine.Screen.FullScreen ? 0 : 1);
         ApplyFullScreen();
+    }
+
+    /// <summary>The options screen's ghost switch: flips and keeps it; levels started from now on follow it.</summary>
+    public void ToggleGhost()
+    {
+        Ghost.GhostSettings.Enabled = !Ghost.GhostSettings.Enabled;
+        if (ghostText is not null)
+            ghostText.Value = Ghost.GhostSettings.Enabled ? "on" : "off";
     }
 
     // ---- the level strip and the selection ----
@@ -423,6 +434,8 @@ public sealed partial class MainMenuScript : Behaviour, IActiveScreen
             effectsVolumeSlider.Value = AudioVolumes.Effects;
         if (fullScreenText is not null)
             fullScreenText.Value = Engine.Screen.FullScreen ? "on" : "off";
+        if (ghostText is not null)
+            ghostText.Value = Ghost.GhostSettings.Enabled ? "on" : "off";
     }
 
     /// <summary>The options screen's sliders keep what they are set to and take it at once.</summary>

@@ -3,6 +3,7 @@ using SaffronLoop.Engine;
 using SaffronLoop.Game.Audio;
 using SaffronLoop.Game.Content;
 using SaffronLoop.Game.Gameplay;
+using SaffronLoop.Game.Ghost;
 using SaffronLoop.Game.SnakeObject;
 using SaffronLoop.Game.Social;
 
@@ -60,9 +61,15 @@ public static class LevelKit
         Camera camera = follow.GetComponent<Camera>()!;
         TerrariumMenus.AddFrost(camera);
 
-        Game game = GameController(plan, snake, out RectTransform endGameBox);
+        Game game = GameController(plan, snake, out RectTransform endGameBox, out TerrariumHud hud);
         TerrariumRewind.Build(game, camera, endGameBox);
         snake.game = game;
+        // every game is recorded, so the best one can come back as the level's ghost
+        game.GameObject.AddComponent<GhostRecorder>().game = game;
+        GhostKit.Add(game, hud.Canvas.Transform, plan.Globe);
+        // the first-steps help on the HUD, for a player (the scripted one takes the steering itself)
+        if (!Runtime.Current.GetSystem<AutopilotSwitch>().Enabled)
+            TutorialOverlay.Build(hud.Canvas.Transform, snake.GetComponent<SnakeControllerScript>()!);
 
         Material material = GemContent.GemMaterial();
         var gems = new GemScript[plan.Gems.Length];
@@ -117,7 +124,7 @@ public static class LevelKit
     }
 
     /// <summary>The scene object of the game controller and its siblings (the sound player and the music).</summary>
-    private static Game GameController(LevelPlan plan, SnakeScript snake, out RectTransform endGameBox)
+    private static Game GameController(LevelPlan plan, SnakeScript snake, out RectTransform endGameBox, out TerrariumHud hud)
     {
         var go = new GameObject("Game");
         var audio = go.AddComponent<AudioController>();
@@ -138,7 +145,7 @@ public static class LevelKit
         game.throwArea = plan.ThrowAreas;
 
         HudArt art = Art();
-        TerrariumHud hud = TerrariumHud.Build(() => { audio.PlayClick(); game.Mute_Unmute(); }, art);
+        hud = TerrariumHud.Build(() => { audio.PlayClick(); game.Mute_Unmute(); }, art);
         game.timeText = hud.TimeText;
         game.lengthText = hud.LengthText;
         game.pointsText = hud.PointsText;

@@ -61,7 +61,8 @@ public class SnakeControllerScript : Behaviour
     /// <summary>Turns the snake: −1 left (lower heading), +1 right, 0 nothing. Also used by the tutorial.</summary>
     public void ControlSnake(int direction)
     {
-        if (direction == 0)
+        // a paused game has no frame time to turn in: a key held then must not reset the weaving either
+        if (direction == 0 || Time.DeltaTime <= 0f)
             return;
         // the tutorial may steer before this component's start
         Snake ??= GetComponent<SnakeScript>();

@@ -302,22 +302,46 @@ public class RewindTests
         Assert.True(snake.HeadPosition.Z > revived.Z);
     }
 
+    /// <summary>
+    /// A release after one frame of rewinding still ends the rewind and revives the snake, but not inside what
+    /// killed it: the head goes back the rest of a second and a half of its crawl at once.
+    /// </summary>
     [Fact]
-    public void AReleaseAfterOneFrameStillRevivesWhereTheSnakeIs()
+    public void AReleaseAfterOneFrameRevivesTheSnakeTheMinimumBackAlongItsPath()
     {
         using var f = new RewindFixture();
         var snake = f.Level.Snake;
         f.Die();
+        var deadHead = snake.HeadPosition;
         f.ClickRewind();
         Press(f, Hold.Space, true);
         f.Host.Step();
         Assert.Equal(RewindControl.State.Rewinding, f.Control.CurrentState);
         Press(f, Hold.Space, false);
-        var head = snake.HeadPosition;
         f.Host.Step();
         Assert.False(snake.IsDead);
-        Assert.Equal(head, snake.HeadPosition);
         Assert.Equal(RewindControl.State.Hidden, f.Control.CurrentState);
+        // the path is straight here
+        Assert.Equal(snake.SnakeSpeed * RewindControl.MinimumRewindSeconds, Vector3.Distance(deadHead, snake.HeadPosition), 2);
+    }
+
+    [Fact]
+    public void ABodyTooShortToGoBackRevivesWhereItIs()
+    {
+        using var f = new RewindFixture();
+        var snake = f.Level.Snake;
+        // 2.4 long: the rewind stops once the body is shorter than 2, less than a unit back
+        snake.SnakeLength = 2.4;
+        f.Host.Step(60);
+        f.Die();
+        var deadHead = snake.HeadPosition;
+        f.ClickRewind();
+        Press(f, Hold.Space, true);
+        f.Host.Step();
+        Press(f, Hold.Space, false);
+        f.Host.Step();
+        Assert.False(snake.IsDead);
+        Assert.InRange(Vector3.Distance(deadHead, snake.HeadPosition), 0.3f, 0.6f);
     }
 
     [Fact]
