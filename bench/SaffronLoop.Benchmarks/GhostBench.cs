@@ -39,13 +39,17 @@ public static class GhostBench
         Figures.Note(string.Create(CultureInfo.InvariantCulture,
             $"level --ghost: the run recorded headless, {track.Count} samples ({track.Duration.TotalSeconds:0} s of play, {track.FinalPoints} points)"));
 
+        // warmed on other copies of the level (another game), so the measured ones start at the start of the game
+        using (var warmWith = new GhostLevel(level, seed: 7, ghost: true, track))
+        using (var warmWithout = new GhostLevel(level, seed: 7, ghost: false, track))
+            Measure.WarmUp([new Variant("ghost", warmWith.Frame), new Variant("plain", warmWithout.Frame)]);
+
         using var with = new GhostLevel(level, seed: 1, ghost: true, track);
         using var without = new GhostLevel(level, seed: 1, ghost: false, track);
         if (with.Ghost is null || without.Ghost is not null)
             throw new InvalidOperationException("The ghost switch did not take.");
         var on = new Variant("ghost", with.Frame);
         var off = new Variant("plain", without.Frame);
-        Measure.WarmUp([on, off]);
         with.Count = without.Count = true;
         Measure.Rounds([on, off], rounds, frames);
         with.Count = without.Count = false;
@@ -54,7 +58,7 @@ public static class GhostBench
         bool equal = with.Game.Points == without.Game.Points && headWith == headWithout
             && with.Game.PlayTime == without.Game.PlayTime && with.Game.Checkpoint == without.Game.Checkpoint;
         Figures.Note(string.Create(CultureInfo.InvariantCulture,
-            $"level --ghost: {level} headless, {rounds} rounds of {frames} frames each side, interleaved after a warm-up; both end with {with.Game.Points} / {without.Game.Points} points at {with.Game.PlayTime.TotalSeconds:0} s, the head at {headWith} / {headWithout}"));
+            $"level --ghost: {level} headless, {rounds} rounds of {frames} frames each side, interleaved after a warm-up on other copies; both end with {with.Game.Points} / {without.Game.Points} points at {with.Game.PlayTime.TotalSeconds:0} s, the head at {headWith} / {headWithout}"));
         Figures.Print("level-ghost-headless-ms", on.Ms, "0.0000");
         Figures.Print("level-plain-headless-ms", off.Ms, "0.0000");
         Figures.Print("level-ghost-headless-ratio", on.Ms.Median / off.Ms.Median, "0.000");
@@ -62,6 +66,7 @@ public static class GhostBench
         Figures.Print("level-plain-headless-bytes-per-frame", off.MeanBytesPerFrame, "0.0");
         Figures.Print("level-ghost-states-equal", equal ? 1 : 0, "0");
         Figures.Print("level-ghost-rings-per-frame", with.CountedFrames == 0 ? 0 : with.Rings / (double)with.CountedFrames, "0.0");
+        Figures.Print("level-ghost-alive-fraction", with.CountedFrames == 0 ? 0 : with.AliveFrames / (double)with.CountedFrames, "0.000");
         int errors = (int)(with.Errors + without.Errors);
 
         if (!WindowHost.HasDisplay())
@@ -239,6 +244,8 @@ public static class GhostBench
 
         public long CountedFrames { get; private set; }
 
+        public long AliveFrames { get; private set; }
+
         public void Frame()
         {
             _host.Runtime.MakeCurrent();
@@ -247,6 +254,8 @@ public static class GhostBench
             {
                 Rings += Ghost?.RingCount ?? 0;
                 CountedFrames++;
+                if (Game.Snake!.IsAlive)
+                    AliveFrames++;
             }
         }
 
