@@ -87,10 +87,20 @@ public static class LevelBench
         var load = Stopwatch.StartNew();
         host.Runtime.SceneManager.LoadSceneNow(s_level);
         double loadMs = load.Elapsed.TotalMilliseconds;
+        // for finding where a frame goes: LEVEL_BENCH_OFF="Grass,MarksCamera" switches those objects off
+        foreach (var name in (System.Environment.GetEnvironmentVariable("LEVEL_BENCH_OFF") ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+        {
+            var go = GameObject.Find(name);
+            if (go is null)
+                Console.Error.WriteLine($"LEVEL_BENCH_OFF: no object '{name}'");
+            go?.SetActive(false);
+            Figures.Note($"switched off for this run: {name}");
+        }
 
         var times = new double[frames];
         var clock = new Stopwatch();
         int measured = -1;
+        var grass = new List<SaffronLoop.Game.Environment.GrassModel>();
         long last = 0, bytes0 = 0, bytes = 0;
         string device = "";
         host.AfterFrame = h =>
@@ -105,6 +115,9 @@ public static class LevelBench
                 {
                     measured = 0;
                     device = SystemInfo.GraphicsDeviceVersion;
+                    grass.AddRange(EngineObject.FindObjectsOfType<SaffronLoop.Game.Environment.GrassModel>());
+                    foreach (var g in grass)
+                        g.KernelTimer.Reset();
                     bytes0 = Measure.AllocatedBytes();
                 }
             }
@@ -135,8 +148,35 @@ public static class LevelBench
         Figures.Print("level-frame-ms-p10", Spread.Percentile(sorted, 0.1), "0.00");
         Figures.Print("level-frame-ms-p90", Spread.Percentile(sorted, 0.9), "0.00");
         Figures.Print("level-window-bytes-per-frame", bytes / (double)frames, "0.0");
+        if (grass.Count > 0)
+            PrintGrassStep(grass);
         Figures.Print("level-load-ms", loadMs, "0");
         return log.Errors == 0 ? 0 : 1;
+    }
+
+    /// <summary>
+    /// The grass kernel's time per physics step: every patch's dispatch in a step, as the context's timer queries
+    /// (GL_TIME_ELAPSED) measured them over the measured frames; not available where the field stands still (no
+    /// compute) or the context has no timer queries.
+    /// </summary>
+    private static void PrintGrassStep(List<SaffronLoop.Game.Environment.GrassModel> grass)
+    {
+        double perStep = 0;
+        int samples = 0, skipped = 0;
+        foreach (var g in grass)
+        {
+            g.KernelTimer.Collect();
+            if (g.IsStatic || g.KernelTimer.Samples == 0)
+            {
+                Figures.Print("grass-step-ms", g.IsStatic ? "not available (no GL 4.3 compute: the grass stands still)" : "not available (no timer queries in this context)");
+                return;
+            }
+            perStep += g.KernelTimer.MeanMilliseconds;
+            samples += g.KernelTimer.Samples;
+            skipped += g.KernelTimer.Skipped;
+        }
+        Figures.Note($"level: grass kernel timed by GL_TIME_ELAPSED queries over {samples} dispatches of {grass.Count} patches ({skipped} left out while the queries were busy)");
+        Figures.Print("grass-step-ms", perStep, "0.000");
     }
 
     /// <summary>The level in its own headless engine with the autopilot at the wheel.</summary>

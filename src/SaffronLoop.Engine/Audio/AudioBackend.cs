@@ -57,7 +57,22 @@ internal sealed class SilentAudioBackend : IAudioBackend
 /// </summary>
 public static class AudioDevice
 {
-    internal static IAudioBackend Backend { get; private set; } = SilentAudioBackend.Instance;
+    private static IAudioBackend s_backend = SilentAudioBackend.Instance;
+    private static int s_backendThread;
+
+    /// <summary>
+    /// The opened device on the thread that opened it (the window's); every other thread hears nothing, so a
+    /// runtime working in the background never plays through the player's speakers or sets their volume.
+    /// </summary>
+    internal static IAudioBackend Backend
+    {
+        get => Environment.CurrentManagedThreadId == s_backendThread ? s_backend : SilentAudioBackend.Instance;
+        private set
+        {
+            s_backend = value;
+            s_backendThread = Environment.CurrentManagedThreadId;
+        }
+    }
 
     /// <summary>True when sounds are actually heard (a device opened).</summary>
     public static bool IsAudible => Backend.IsAudible;
@@ -81,7 +96,7 @@ public static class AudioDevice
     /// <summary>Closes the device (window host shutdown); the silent backend takes over.</summary>
     public static void Close()
     {
-        var b = Backend;
+        var b = s_backend;
         Backend = SilentAudioBackend.Instance;
         b.Shutdown();
     }

@@ -4,6 +4,16 @@ using System.Runtime.CompilerServices;
 namespace SaffronLoop.Engine;
 
 /// <summary>
+/// Told of every clip a source of its run starts, whether or not a device makes it heard: register one with the
+/// runtime (<c>runtime.SetSystem&lt;IAudioTrace&gt;(trace)</c>) to see what a game plays, and when.
+/// </summary>
+public interface IAudioTrace
+{
+    /// <summary><paramref name="clip"/> started on <paramref name="source"/>, as its clip or once over it (<paramref name="oneShot"/>).</summary>
+    void Started(AudioSource source, AudioClip clip, bool oneShot);
+}
+
+/// <summary>
 /// Plays one clip (and any number of overlapping one-shots) on real time. The source itself keeps the playing
 /// state and the position, whatever the backend: a non-looping clip stops once its length has played, with
 /// or without a sound device, so logic that waits for the end of a clip behaves the same in tests.
@@ -123,6 +133,7 @@ public sealed class AudioSource : Behaviour
         _playing = true;
         _startFrame = Runtime.Current.Time.FrameCount;
         _voice = AudioDevice.Backend.Start(_clip, 0, EffectiveVolume(1f), MathF.Abs(_pitch), _loop);
+        Runtime.Current.FindSystem<IAudioTrace>()?.Started(this, _clip, false);
     }
 
     public void Pause()
@@ -163,6 +174,7 @@ public sealed class AudioSource : Behaviour
         float scale = float.IsFinite(volumeScale) ? Math.Max(0f, volumeScale) : 0f;
         var voice = AudioDevice.Backend.Start(clip, 0, EffectiveVolume(scale), MathF.Abs(_pitch), false);
         _oneShots.Add(new OneShot(clip, scale, 0, Runtime.Current.Time.FrameCount, voice));
+        Runtime.Current.FindSystem<IAudioTrace>()?.Started(this, clip, true);
     }
 
     /// <summary>Plays <paramref name="clip"/> once at <paramref name="position"/> from a temporary object removed when it ends.</summary>

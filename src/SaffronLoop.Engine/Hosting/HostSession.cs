@@ -49,6 +49,8 @@ public sealed class HostSession : IDisposable
             var services = EngineServices.CreateDesktop(log, options.Seed);
             var settings = SettingsStore.Load(Path.Combine(folder, SettingsStore.FileName), log, services.Clock);
             var runtime = new Runtime(log, services, settings) { DataFolder = folder };
+            // known before the first frame, so a scene's start sees it (the window's input keeps it so)
+            runtime.Input.TouchSupported = options.Touch;
             registerScenes(runtime.SceneManager);
             return new HostSession(options, log, folderLock, runtime);
         }

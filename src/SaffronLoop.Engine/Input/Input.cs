@@ -23,6 +23,8 @@ public static class Input
 
     public static bool TouchSupported => State.TouchSupported;
 
+    public static bool GamepadPresent => State.GamepadPresent;
+
     /// <summary>Pixels from the bottom-left of the screen.</summary>
     public static Vector2 MousePosition => State.MousePosition;
 

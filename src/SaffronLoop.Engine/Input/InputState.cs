@@ -57,6 +57,9 @@ public sealed class InputState
     /// <summary>Whether the device reports touches (on the desktop only when the mouse emulates one).</summary>
     public bool TouchSupported { get; set; }
 
+    /// <summary>Whether a gamepad is connected (its d-pad and stick arrive as the arrow keys).</summary>
+    public bool GamepadPresent { get; set; }
+
     public int TouchCount => _touchCount;
 
     public Touch GetTouch(int index)

@@ -159,6 +159,13 @@ public sealed class Camera : Behaviour
         return Vector3.Transform(cam, inv);
     }
 
+    /// <summary>
+    /// Draws this camera's view now, outside the frame's drawing, into its <see cref="TargetTexture"/> (or the
+    /// screen), with the current runtime's renderers, light and fog: a picture rendered once. False when this
+    /// thread has no GPU (headless, or a runtime working in the background), and then nothing is drawn.
+    /// </summary>
+    public bool Render() => Graphics.Device?.Render(this) ?? false;
+
     /// <summary>Draws every object with <paramref name="shader"/> instead of its own; with a tag, only objects whose shader's tag value the replacement also has.</summary>
     public void SetReplacementShader(Shader shader, string? replacementTag)
     {

@@ -3,11 +3,23 @@ namespace SaffronLoop.Engine;
 /// <summary>Frame-wide drawing entry points and figures. Headless, draws are queued and dropped: no GPU call.</summary>
 public static class Graphics
 {
+    private static IGraphicsDevice? s_device;
+    private static int s_deviceThread;
+
     /// <summary>
     /// The GPU backend, set by the window host; null headless. Process-wide because the GL context is: raylib
-    /// opens one window with one context per process.
+    /// opens one window with one context per process. The context is current on the thread that set the device
+    /// only, so every other thread (a runtime building a scene in the background) sees none and runs headless.
     /// </summary>
-    internal static IGraphicsDevice? Device { get; set; }
+    internal static IGraphicsDevice? Device
+    {
+        get => s_device is { } d && Environment.CurrentManagedThreadId == s_deviceThread ? d : null;
+        set
+        {
+            s_device = value;
+            s_deviceThread = Environment.CurrentManagedThreadId;
+        }
+    }
 
     /// <summary>Whether a GPU backend is drawing (false headless).</summary>
     public static bool IsAvailable => Device is not null;
@@ -41,24 +53,36 @@ public static class Graphics
         s_windowHeight = height;
     }
 
+    /// <summary>
+    /// Frees the GPU copies of the meshes, textures and buffers that the current runtime's renderers and procedural
+    /// draws use (each is made again when next drawn), so a runtime that was drawn once, offscreen, leaves nothing on
+    /// the GPU when it ends. Camera targets stay. Nothing happens on a thread without the GPU.
+    /// </summary>
+    public static void ReleaseGpuCopies() => Device?.ReleaseCopies(RenderRegistry.Current);
+
     /// <summary>Draw calls issued in the last rendered frame.</summary>
     public static int DrawCalls { get; internal set; }
 
     /// <summary>
     /// Draws <paramref name="vertexCount"/> vertices with no mesh (the shader reads its data from buffers) in this
     /// frame's cameras that see <paramref name="layer"/> (or only <paramref name="camera"/>); call it every frame.
+    /// The vertices drawn are <paramref name="firstVertex"/> on (the shader's vertex index counts from there). A
+    /// material queued before the opaque geometry (a render queue below 2000) is drawn before the opaque objects,
+    /// so what it covers fails the depth test instead of being shaded first; the others after them and the sky.
     /// </summary>
     public static void DrawProcedural(Material material, Bounds bounds, MeshTopology topology, int vertexCount, int instanceCount = 1,
-        Camera? camera = null, MaterialPropertyBlock? properties = null, int layer = 0)
+        Camera? camera = null, MaterialPropertyBlock? properties = null, int layer = 0, int firstVertex = 0)
     {
         ArgumentNullException.ThrowIfNull(material);
         ArgumentOutOfRangeException.ThrowIfNegative(vertexCount);
         ArgumentOutOfRangeException.ThrowIfNegative(instanceCount);
+        ArgumentOutOfRangeException.ThrowIfNegative(firstVertex);
         var d = RenderRegistry.Current.QueueProcedural(Runtime.Current.Time.FrameCount);
         d.Material = material;
         d.Bounds = bounds;
         d.Topology = topology;
         d.VertexCount = vertexCount;
+        d.FirstVertex = firstVertex;
         d.InstanceCount = instanceCount;
         d.Camera = camera;
         d.Layer = layer;
@@ -109,5 +133,15 @@ internal interface IGraphicsDevice : IMeshGpu
 
     void Clear(bool depth, bool color, Color background);
 
+    /// <summary>Draws <paramref name="camera"/> of the current runtime into its target now; false when it cannot.</summary>
+    bool Render(Camera camera);
+
+    /// <summary>Reads a drawn render texture back: RGBA, rows from the bottom; false when it holds no picture.</summary>
+    bool ReadPixels(RenderTexture texture, byte[] rgba);
+
+    void ReleaseCopies(RenderRegistry registry);
+
     IComputeDevice? Compute { get; }
+
+    IGpuTimerDevice? Timers { get; }
 }

@@ -553,6 +553,12 @@ public sealed class Mesh : EngineObject
     internal override void DestroyAsset()
     {
         base.DestroyAsset();
+        ReleaseGpu();
+    }
+
+    /// <summary>Frees the GPU copy; the next draw uploads the mesh again.</summary>
+    internal void ReleaseGpu()
+    {
         if (_gpuHandle is not null)
             _gpuOwner?.Release(_gpuHandle);
         _gpuHandle = null;

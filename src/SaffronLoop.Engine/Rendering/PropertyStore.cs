@@ -13,6 +13,12 @@ internal sealed class PropertyStore
     private Dictionary<int, Texture?>? _textures;
     private Dictionary<int, ComputeBuffer?>? _buffers;
 
+    /// <summary>The textures set (values may be null).</summary>
+    public IEnumerable<Texture?> Textures => _textures is null ? [] : _textures.Values;
+
+    /// <summary>The buffers set (values may be null).</summary>
+    public IEnumerable<ComputeBuffer?> Buffers => _buffers is null ? [] : _buffers.Values;
+
     /// <summary>Grows with every change.</summary>
     public int Version { get; private set; }
 

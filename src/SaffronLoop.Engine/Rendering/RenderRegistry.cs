@@ -56,6 +56,7 @@ internal sealed class ProceduralDraw
     public Bounds Bounds;
     public MeshTopology Topology;
     public int VertexCount;
+    public int FirstVertex;
     public int InstanceCount;
     public Camera? Camera;
     public int Layer;

@@ -251,7 +251,8 @@ public sealed class Texture2DArray : Texture
 /// <summary>A colour + depth target that cameras draw into and shaders sample.</summary>
 public sealed class RenderTexture : Texture
 {
-    // the GL context's current target: process-wide, as the context is (see Graphics.Device)
+    // the GL context's current target: per thread, as a context is current on one thread (see Graphics.Device)
+    [ThreadStatic]
     private static RenderTexture? s_active;
 
     public RenderTexture(int width, int height, int depth = 24)
@@ -288,6 +289,21 @@ public sealed class RenderTexture : Texture
     {
         Graphics.Device?.EnsureRenderTexture(this);
         return IsCreated;
+    }
+
+    /// <summary>
+    /// Copies what was drawn into this target to <paramref name="destination"/> (the same size) and applies it.
+    /// False, with the destination unchanged, when this thread has no GPU or nothing was drawn here yet.
+    /// </summary>
+    public bool ReadPixels(Texture2D destination)
+    {
+        ArgumentNullException.ThrowIfNull(destination);
+        if (destination.Width != Width || destination.Height != Height)
+            throw new ArgumentException($"The destination is {destination.Width}×{destination.Height}, the target {Width}×{Height}.", nameof(destination));
+        if (Graphics.Device is not { } device || !device.ReadPixels(this, destination.RawPixels))
+            return false;
+        destination.Apply();
+        return true;
     }
 
     /// <summary>Frees the GPU target; it is made again when next used.</summary>

@@ -92,6 +92,16 @@ public enum CanvasScaleMode
     ScaleWithScreenSize,
 }
 
+/// <summary>How a canvas scaled with the screen follows a screen of another shape than its reference.</summary>
+public enum ScreenMatchMode
+{
+    /// <summary>By <see cref="CanvasScaler.MatchWidthOrHeight"/>: the width, the height or a blend.</summary>
+    MatchWidthOrHeight,
+
+    /// <summary>The whole reference resolution stays on the screen: the smaller of the width's and the height's scales.</summary>
+    Expand,
+}
+
 /// <summary>Scales a root canvas from a reference resolution to the screen, matching its width, its height or a blend.</summary>
 public sealed class CanvasScaler : Behaviour
 {
@@ -100,6 +110,9 @@ public sealed class CanvasScaler : Behaviour
 
     [field: SerializeField]
     public Vector2 ReferenceResolution { get; set; } = new(1280, 720);
+
+    [field: SerializeField]
+    public ScreenMatchMode ScreenMatchMode { get; set; }
 
     /// <summary>0 matches the width, 1 the height; values between blend them logarithmically.</summary>
     [field: SerializeField]
@@ -116,6 +129,8 @@ public sealed class CanvasScaler : Behaviour
         var reference = ReferenceResolution;
         if (reference.X <= 0 || reference.Y <= 0 || screenWidth <= 0 || screenHeight <= 0)
             return 1f;
+        if (ScreenMatchMode == ScreenMatchMode.Expand)
+            return MathF.Min(screenWidth / reference.X, screenHeight / reference.Y);
         // a log blend keeps the same change in scale for doubling either side
         float logW = MathF.Log2(screenWidth / reference.X);
         float logH = MathF.Log2(screenHeight / reference.Y);

@@ -42,11 +42,24 @@ public enum ImageType
     Sliced,
 }
 
-/// <summary>A sprite, or a plain colour when there is none, filling the element's rectangle.</summary>
+/// <summary>
+/// A sprite, or a whole texture, or a plain colour when there is neither, filling the element's rectangle.
+/// </summary>
 public sealed class Image : Graphic
 {
     [field: SerializeField]
     public Sprite? Sprite { get; set; }
+
+    /// <summary>
+    /// A texture shown instead of the sprite while it is set and alive: one made in code, or a render texture a
+    /// camera draws into (shown upright, as every texture's rows run from the bottom). Simple only: no borders.
+    /// </summary>
+    [field: SerializeField]
+    public Texture? Texture { get; set; }
+
+    /// <summary>The part of <see cref="Texture"/> shown, in texture coordinates (0..1, v from the bottom).</summary>
+    [field: SerializeField]
+    public Rect UvRect { get; set; } = new(0f, 0f, 1f, 1f);
 
     [field: SerializeField]
     public ImageType Type { get; set; } = ImageType.Simple;
@@ -65,4 +78,28 @@ public sealed class Image : Graphic
 
     /// <summary>Swaps sprites without touching anything else (sprite animations).</summary>
     public void SetSprite(Sprite? sprite) => Sprite = sprite;
+
+    /// <summary>
+    /// What a draw shows: the live <see cref="Texture"/> with the pixels of <see cref="UvRect"/>, else the live
+    /// sprite's texture and rectangle (pixels from the texture's bottom-left); false draws the plain colour.
+    /// </summary>
+    internal bool TryGetDrawSource(out Texture texture, out Rect pixels)
+    {
+        if (Texture is { IsDestroyed: false } t)
+        {
+            var uv = UvRect;
+            texture = t;
+            pixels = new Rect(uv.X * t.Width, uv.Y * t.Height, uv.Width * t.Width, uv.Height * t.Height);
+            return true;
+        }
+        if (Sprite is { IsDestroyed: false } s && !s.Texture.IsDestroyed)
+        {
+            texture = s.Texture;
+            pixels = s.Rect;
+            return true;
+        }
+        texture = null!;
+        pixels = default;
+        return false;
+    }
 }

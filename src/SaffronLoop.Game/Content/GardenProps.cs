@@ -129,6 +129,15 @@ public static class GardenProps
         return go;
     }
 
+    /// <summary>The world box a raised bed of <paramref name="size"/> (kerb included) covers, turned by a multiple of 90°.</summary>
+    public static Bounds BedArea(Vector3 position, Vector2 size, float yaw)
+    {
+        const float kerb = 0.14f;
+        bool across = MathF.Abs(MathF.Sin(yaw * MathF.PI / 180f)) > 0.7f;
+        Vector2 s = (across ? new Vector2(size.Y, size.X) : size) + new Vector2(kerb * 2f);
+        return new Bounds(position + new Vector3(0f, 0.15f, 0f), new Vector3(s.X, 0.3f, s.Y));
+    }
+
     /// <summary>A raised flower bed: a brick kerb around dark soil with flowers of one colour, on "Object".</summary>
     public static GameObject FlowerBed(Vector3 position, Vector2 size, float yaw, Color flower, int seed)
     {

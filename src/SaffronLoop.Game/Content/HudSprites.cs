@@ -33,6 +33,12 @@ public enum HudIcon
 
     /// <summary>A question mark on a dark disc: an achievement still secret.</summary>
     Unknown,
+
+    /// <summary>A touch spot: a gold ring round a dark disc with an arrow pointing left (the tutorial's hint).</summary>
+    TouchLeft,
+
+    /// <summary>The touch spot with its arrow pointing right.</summary>
+    TouchRight,
 }
 
 /// <summary>
@@ -72,7 +78,15 @@ public static class HudSprites
     /// <summary>Straight RGBA bytes of the icon, bottom row first (tests and the painter's own checks).</summary>
     internal static byte[] Pixels(HudIcon icon) => s_pixels[(int)icon].Value;
 
-    internal static int PixelSize(HudIcon icon) => icon == HudIcon.Panel ? PanelSize : Size;
+    /// <summary>Pixel size of the touch spots, drawn large over the screen's halves.</summary>
+    public const int TouchSize = 128;
+
+    internal static int PixelSize(HudIcon icon) => icon switch
+    {
+        HudIcon.Panel => PanelSize,
+        HudIcon.TouchLeft or HudIcon.TouchRight => TouchSize,
+        _ => Size,
+    };
 
     private sealed class SpriteCache : RuntimeSystem
     {
@@ -141,6 +155,10 @@ public static class HudSprites
                 break;
             case HudIcon.Unknown:
                 PaintUnknown(p);
+                break;
+            case HudIcon.TouchLeft:
+            case HudIcon.TouchRight:
+                PaintTouchSpot(p, icon == HudIcon.TouchRight);
                 break;
             default:
                 PaintGem(p, icon);
@@ -216,6 +234,24 @@ public static class HudSprites
         p.Fill(Intersect(disc, Circle(new Vector2(0.45f, 0.2f), 0.35f)), new Color(1f, 1f, 1f, 0.18f));
         p.Fill(Grow(tick, 0.02f), new Color(0.05f, 0.3f, 0.08f, 0.5f));
         p.Fill(tick, Color.White);
+    }
+
+    private static void PaintTouchSpot(IconPainter p, bool right)
+    {
+        var c = new Vector2(0.5f);
+        var disc = Circle(c, 0.43f);
+        // dark enough behind the arrow and the hint's text to read over any ground
+        p.Fill(disc, new Color(0.05f, 0.06f, 0.04f, 0.5f));
+        p.Glow(Circle(c, 0.3f), new Color(1f, 0.84f, 0.3f, 0.35f), 0.13f);
+        p.Stroke(Circle(c, 0.43f), s_ink, 0.06f);
+        p.Stroke(Circle(c, 0.43f), new Color(1f, 0.84f, 0.3f), 0.035f);
+        float s = right ? -1f : 1f;
+        Vector2 At(float x, float y) => new(0.5f + s * (x - 0.5f), y);
+        var arrow = Union(
+            Capsule(At(0.4f, 0.4f), At(0.68f, 0.4f), 0.045f),
+            Polygon(At(0.24f, 0.4f), At(0.44f, 0.24f), At(0.44f, 0.56f)));
+        p.Fill(Grow(arrow, 0.025f), new Color(0.08f, 0.05f, 0.02f, 0.55f));
+        p.Fill(arrow, Vertical(new Color(1f, 0.98f, 0.9f), new Color(1f, 0.86f, 0.45f), 0.24f, 0.56f));
     }
 
     private static void PaintUnknown(IconPainter p)

@@ -37,12 +37,28 @@ public class GrassModel : Behaviour
 
     public Texture? marksTexture;
 
+    /// <summary>World boxes (in the ground plane) where no blade grows: raised beds, paths. A blade placed there is placed again.</summary>
+    public Bounds[] bareAreas = [];
+
+    /// <summary>Side of the square tiles the blades are sorted into for drawing, in world units.</summary>
+    public float tileSize = 2.5f;
+
+    /// <summary>Tiles nearer the main camera than this draw all their blades; farther ones a share falling with the distance.</summary>
+    public float fullDetailDistance = 8f;
+
+    /// <summary>Draw order of the blades: before the opaque ground, so the ground they cover is not shaded.</summary>
+    public const int BladeRenderQueue = 1990;
+
+    /// <summary>Attempts at placing one blade outside the bare areas before it is left where it fell.</summary>
+    private const int PlacementTries = 16;
+
     private static readonly int s_vbId = Shader.PropertyToID(GrassShader.VB);
     private static readonly int s_marksTexId = Shader.PropertyToID(GrassShader._marksTex);
     private static readonly int s_matWorldId = Shader.PropertyToID(GrassShader.matWorld);
     private static readonly int s_orthoId = Shader.PropertyToID(GrassShader._orthoMatrix);
     private static readonly int s_frameLengthId = Shader.PropertyToID(GrassShader.flFrameLength);
     private static readonly int s_timeId = Shader.PropertyToID(GrassShader.flTime);
+    private static readonly int s_fullDetailId = Shader.PropertyToID(GrassShader._flFullDetailDistance);
     private static readonly int s_texArrayId = Shader.PropertyToID(GrassShader.tex2dArray);
 
 #pragma warning disable IDE1006 // the grass's established member names
@@ -53,6 +69,10 @@ public class GrassModel : Behaviour
     private GrassVertex[]? _vertices;
     private readonly MaterialPropertyBlock _drawProperties = new();
     private bool _static;
+    private readonly GpuTimer _kernelTimer = new();
+    private Tile[] _tiles = [];
+    private int[] _tileOrder = [];
+    private float[] _tileDistance = [];
 
     public int grassVertexCount => grassAmount * GrassShader.grassAnimation_threadGroupX;
 #pragma warning restore IDE1006
@@ -83,12 +103,16 @@ public class GrassModel : Behaviour
         Vector3 min = new(float.MaxValue), max = new(float.MinValue);
         for (int i = 0; i < count; i++)
         {
-            _vertices[i] = PlaceBlade(grassShape, fadeOff, globe, toWorld, toLocal);
-            Vector3 w = Vector3.Transform(new Vector3(_vertices[i].vecPos.X, _vertices[i].vecPos.Y, _vertices[i].vecPos.Z), toWorld);
+            GrassVertex blade = PlaceBlade(grassShape, fadeOff, globe, toWorld, toLocal);
+            for (int t = 1; t < PlacementTries && IsBare(BaseOf(blade, toWorld)); t++)
+                blade = PlaceBlade(grassShape, fadeOff, globe, toWorld, toLocal);
+            _vertices[i] = blade;
+            Vector3 w = BaseOf(blade, toWorld);
             min = Vector3.Min(min, w);
             max = Vector3.Max(max, w);
         }
         grassBounds = new Bounds((min + max) * 0.5f, max - min);
+        SortIntoTiles(toWorld);
         grassVB = new ComputeBuffer(count, GrassVertex.SizeInBytes, ComputeBufferType.Structured);
         grassVB.SetData(_vertices);
 
@@ -108,11 +132,92 @@ public class GrassModel : Behaviour
         if (grassShader is not null)
         {
             // made at run time only: never saved with the scene
-            grassMaterial = new Material(grassShader) { Name = "GrassMaterial" };
+            grassMaterial = new Material(grassShader) { Name = "GrassMaterial", RenderQueue = BladeRenderQueue };
             grassMaterial.SetBuffer(s_vbId, grassVB);
             if (grassTexture is not null)
                 grassMaterial.SetTexture(s_texArrayId, grassTexture);
+            grassMaterial.SetFloat(s_fullDetailId, fullDetailDistance);
         }
+    }
+
+    private static Vector3 BaseOf(in GrassVertex blade, Matrix4x4 toWorld)
+        => Vector3.Transform(new Vector3(blade.vecPos.X, blade.vecPos.Y, blade.vecPos.Z), toWorld);
+
+    private bool IsBare(Vector3 world)
+    {
+        foreach (Bounds area in bareAreas)
+        {
+            Vector3 lo = area.Min, hi = area.Max;
+            if (world.X >= lo.X && world.X <= hi.X && world.Z >= lo.Z && world.Z <= hi.Z)
+                return true;
+        }
+        return false;
+    }
+
+    /// <summary>
+    /// Orders the blades by square tiles of the ground (the buffer keeps that order), so each frame draws the tiles
+    /// the camera sees, nearest first, and a far tile only a share of its blades: they lie at random within it, so
+    /// its first blades are an even thinning of all of them.
+    /// </summary>
+    private void SortIntoTiles(Matrix4x4 toWorld)
+    {
+        var blades = _vertices!;
+        Vector3 min = grassBounds.Min;
+        float side = MathF.Max(0.5f, tileSize);
+        int nx = Math.Max(1, (int)MathF.Ceiling(grassBounds.Size.X / side - 1e-4f));
+        int nz = Math.Max(1, (int)MathF.Ceiling(grassBounds.Size.Z / side - 1e-4f));
+        var tileOf = new int[blades.Length];
+        var counts = new int[nx * nz];
+        for (int i = 0; i < blades.Length; i++)
+        {
+            Vector3 w = BaseOf(blades[i], toWorld);
+            int x = Math.Clamp((int)((w.X - min.X) / side), 0, nx - 1), z = Math.Clamp((int)((w.Z - min.Z) / side), 0, nz - 1);
+            tileOf[i] = z * nx + x;
+            counts[tileOf[i]]++;
+        }
+        var first = new int[counts.Length];
+        for (int t = 1; t < counts.Length; t++)
+            first[t] = first[t - 1] + counts[t - 1];
+        var sorted = new GrassVertex[blades.Length];
+        var next = (int[])first.Clone();
+        for (int i = 0; i < blades.Length; i++)
+            sorted[next[tileOf[i]]++] = blades[i];
+        _vertices = sorted;
+
+        // a blade reaches two parts of its height (the patch's height scale) from its base, any way it leans
+        float reach = 0f;
+        foreach (ref readonly GrassVertex b in sorted.AsSpan())
+            reach = MathF.Max(reach, b.flSegHeight * 2f);
+        reach *= new Vector3(toWorld.M21, toWorld.M22, toWorld.M23).Length();
+        var tiles = new List<Tile>(counts.Length);
+        for (int t = 0; t < counts.Length; t++)
+        {
+            if (counts[t] == 0)
+                continue;
+            Vector3 lo = new(float.MaxValue), hi = new(float.MinValue);
+            for (int i = first[t]; i < first[t] + counts[t]; i++)
+            {
+                Vector3 w = BaseOf(sorted[i], toWorld);
+                lo = Vector3.Min(lo, w);
+                hi = Vector3.Max(hi, w);
+            }
+            tiles.Add(new Tile(first[t], counts[t], Bounds.FromMinMax(lo - new Vector3(reach), hi + new Vector3(reach))));
+        }
+        _tiles = [.. tiles];
+        _tileOrder = new int[_tiles.Length];
+        _tileDistance = new float[_tiles.Length];
+    }
+
+    /// <summary>The tiles the blades are drawn in: a range of the buffer and the world box it covers.</summary>
+    public ReadOnlySpan<Tile> Tiles => _tiles;
+
+    /// <summary>How many of a tile's <paramref name="count"/> blades are drawn at <paramref name="distance"/> from the camera.</summary>
+    public static int DrawnBlades(int count, float distance, float fullDetailDistance)
+    {
+        if (distance <= fullDetailDistance)
+            return count;
+        float share = MathF.Max(0.3f, fullDetailDistance / distance);
+        return Math.Max(1, (int)(count * share));
     }
 
     /// <summary>One blade at random, drawing the uniform values in a fixed order.</summary>
@@ -161,8 +266,13 @@ public class GrassModel : Behaviour
             grassAnimationShader.SetMatrix(s_orthoId, TerrainCamera.MarksMatrix(marksCamera));
         grassAnimationShader.SetFloat(s_frameLengthId, FrameLength(Time.DeltaTime));
         grassAnimationShader.SetFloat(s_timeId, Time.TimeSinceStart);
+        _kernelTimer.Begin();
         grassAnimationShader.Dispatch(grassAnimationKernelId, grassAmount, 1, 1);
+        _kernelTimer.End();
     }
+
+    /// <summary>The graphics processor's time for this patch's kernel, step by step (where the context has timer queries).</summary>
+    public GpuTimer KernelTimer => _kernelTimer;
 
     /// <summary>The kernel's time step: a very long frame still animates by at most a tenth of a second.</summary>
     public static float FrameLength(float deltaTime) => MathF.Min(deltaTime, 0.1f);
@@ -172,13 +282,44 @@ public class GrassModel : Behaviour
         if (_static || grassMaterial is null)
             return;
         _drawProperties.SetMatrix(s_matWorldId, Transform.LocalToWorldMatrix);
-        Graphics.DrawProcedural(grassMaterial, grassBounds, MeshTopology.Points, grassVertexCount, 1, null, _drawProperties, GameObject.Layer);
+        Camera? viewer = Camera.Main;
+        if (viewer is null || _tiles.Length == 0)
+        {
+            Graphics.DrawProcedural(grassMaterial, grassBounds, MeshTopology.Points, grassVertexCount, 1, null, _drawProperties, GameObject.Layer);
+            return;
+        }
+        // nearest tiles first: the blades behind them then fail the depth test instead of being shaded
+        Vector3 eye = viewer.Transform.Position;
+        int n = _tiles.Length;
+        for (int i = 0; i < n; i++)
+        {
+            Bounds b = _tiles[i].Bounds;
+            _tileDistance[i] = Vector3.Distance(eye, Vector3.Clamp(eye, b.Min, b.Max));
+            int j = i;
+            while (j > 0 && _tileDistance[_tileOrder[j - 1]] > _tileDistance[i])
+            {
+                _tileOrder[j] = _tileOrder[j - 1];
+                j--;
+            }
+            _tileOrder[j] = i;
+        }
+        for (int k = 0; k < n; k++)
+        {
+            int i = _tileOrder[k];
+            ref readonly Tile tile = ref _tiles[i];
+            int drawn = DrawnBlades(tile.Count, _tileDistance[i], fullDetailDistance);
+            Graphics.DrawProcedural(grassMaterial, tile.Bounds, MeshTopology.Points, drawn, 1, null, _drawProperties, GameObject.Layer, tile.First);
+        }
     }
+
+    /// <summary>A range of the blade buffer and the world box its blades reach.</summary>
+    public readonly record struct Tile(int First, int Count, Bounds Bounds);
 
     protected override void OnDestroy()
     {
         grassVB?.Release();
         grassVB = null;
+        _kernelTimer.Dispose();
     }
 
     /// <summary>The blades as one mesh of points drawn by a GL 3.3 shader: the field stands still but is all there.</summary>

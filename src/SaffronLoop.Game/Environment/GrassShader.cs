@@ -26,6 +26,9 @@ public static class GrassShader
 
     /// <summary>Seconds of play, for the wind's sway (our own addition to the kernel's values).</summary>
     public const string flTime = "flTime";
+
+    /// <summary>Distance within which every blade is drawn, in the blade shader (beyond it the drawn ones are wider).</summary>
+    public const string _flFullDetailDistance = "_flFullDetailDistance";
 }
 
 /// <summary>The outline of a grass patch.</summary>

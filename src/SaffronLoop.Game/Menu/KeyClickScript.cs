@@ -15,11 +15,22 @@ public sealed class KeyClickScript : Behaviour
     /// <summary>The screen type that must be on top; null for any.</summary>
     public Type? whileScreenIs;
 
+    /// <summary>
+    /// Seconds of real time the button must have been shown before its keys count: a steering key pressed just
+    /// as the snake dies (left is one of them) must not take a rewind the player has not even seen offered.
+    /// </summary>
+    public float armSeconds;
+
     private Button? _button;
+    private float _shownFor;
+
+    protected override void OnEnable() => _shownFor = 0f;
 
     protected override void Update()
     {
-        if (!AnyKeyDown())
+        bool armed = _shownFor >= armSeconds;
+        _shownFor += Time.UnscaledDeltaTime;
+        if (!armed || !AnyKeyDown())
             return;
         _button ??= GetComponent<Button>();
         if (_button is null || !_button.Interactable || !_button.IsActiveAndEnabled)

@@ -33,6 +33,14 @@ public static class GardenScene
         new(GemFunction.None, new Vector3(1.4f, 0f, -3.6f), "Lucky gem"),
     ];
 
+    /// <summary>The raised flower beds: centre, size, turn and flower colour.</summary>
+    private static readonly (Vector3 Position, Vector2 Size, float Yaw, Color Flower)[] s_beds =
+    [
+        (new Vector3(-4.6f, 0f, 3.4f), new Vector2(2.8f, 1.2f), 0f, new Color(0.9f, 0.3f, 0.45f)),
+        (new Vector3(4.4f, 0f, -3.2f), new Vector2(2.6f, 1.2f), 90f, new Color(0.98f, 0.82f, 0.25f)),
+        (new Vector3(-6.0f, 0f, -0.4f), new Vector2(1.6f, 1.0f), 90f, new Color(0.6f, 0.45f, 0.95f)),
+    ];
+
     public static void Build(Scene scene)
     {
         _ = scene;
@@ -48,11 +56,18 @@ public static class GardenScene
         // the blades spring back once the body has passed: this camera clears every frame
         Camera marks = EnvironmentContent.MarksCamera(Vector3.Zero, GardenProps.BedHalf + 1f, Layers.Snake, keepTrail: false);
         GardenProps.Lawn();
-        GardenProps.Grass(marks, PondCentre.X - PondRadius - 0.3f);
+        var grass = GardenProps.Grass(marks, PondCentre.X - PondRadius - 0.3f);
         GardenProps.Hedges();
-        GardenProps.FlowerBed(new Vector3(-4.6f, 0f, 3.4f), new Vector2(2.8f, 1.2f), 0f, new Color(0.9f, 0.3f, 0.45f), 1);
-        GardenProps.FlowerBed(new Vector3(4.4f, 0f, -3.2f), new Vector2(2.6f, 1.2f), 90f, new Color(0.98f, 0.82f, 0.25f), 2);
-        GardenProps.FlowerBed(new Vector3(-6.0f, 0f, -0.4f), new Vector2(1.6f, 1.0f), 90f, new Color(0.6f, 0.45f, 0.95f), 3);
+        var beds = new Bounds[s_beds.Length];
+        for (int i = 0; i < s_beds.Length; i++)
+        {
+            var (position, size, yaw, flower) = s_beds[i];
+            GardenProps.FlowerBed(position, size, yaw, flower, i + 1);
+            beds[i] = GardenProps.BedArea(position, size, yaw);
+        }
+        // no blade grows in a raised bed: it would poke up through the soil
+        foreach (var patch in grass)
+            patch.bareAreas = beds;
         GardenProps.Pond(PondCentre, PondRadius);
         GardenProps.Topiary(new Vector3(3.4f, 0f, -6.3f), 0.4f);
         GardenProps.Topiary(new Vector3(1.2f, 0f, 5.6f), 0.5f);

@@ -67,6 +67,9 @@ public static class LevelKit
         // every game is recorded, so the best one can come back as the level's ghost
         game.GameObject.AddComponent<GhostRecorder>().game = game;
         GhostKit.Add(game, hud.Canvas.Transform, plan.Globe);
+        // the first-steps help on the HUD, for a player (the scripted one takes the steering itself)
+        if (!Runtime.Current.GetSystem<AutopilotSwitch>().Enabled)
+            TutorialOverlay.Build(hud.Canvas.Transform, snake.GetComponent<SnakeControllerScript>()!);
 
         Material material = GemContent.GemMaterial();
         var gems = new GemScript[plan.Gems.Length];

@@ -26,14 +26,18 @@ public static class MainMenuScene
     /// of the strip until it is registered. A good game of Terrarium pays a few hundred coins, so each level costs
     /// a few good games more than the one before.
     /// </summary>
-    public static readonly (string Scene, int Price)[] LevelTable =
+    /// <summary>
+    /// The levels in the strip: scene, price and the points kept in the level at once. A dearer level holds more
+    /// points, spread over a bigger field (the Maze's walls and the planet's far side keep some out of reach).
+    /// </summary>
+    public static readonly (string Scene, int Price, int PointsInScene)[] LevelTable =
     [
-        ("Terrarium", 0),
-        ("Maze", 1000),
-        ("Desert", 2000),
-        ("Garden", 3500),
-        ("Frozen", 5000),
-        (Level.SceneCoilrush, 0),
+        ("Terrarium", 0, 3),
+        ("Maze", 1000, 4),
+        ("Desert", 2000, 4),
+        ("Garden", 3500, 5),
+        ("Frozen", 5000, 6),
+        (Level.SceneCoilrush, 0, 3),
     ];
 
     public static readonly Vector2 ReferenceResolution = new(1280f, 720f);
@@ -74,6 +78,8 @@ public static class MainMenuScene
         var menu = go.AddComponent<MainMenuScript>();
         menu.Levels = Levels(Runtime.Current.SceneManager);
         menu.unlockAudio = GameSounds.Get(GameSound.LevelUp);
+        // the levels' pictures rendered from their scenes (drawn ones until then, and headless)
+        go.AddComponent<LevelPreviewLoader>().menu = menu;
 
         var canvasObject = GameObject.CreateUI("MainMenuCanvas");
         canvasObject.AddComponent<Canvas>();
@@ -94,16 +100,16 @@ public static class MainMenuScene
         ScoreMenuBuilder.Build(root);
     }
 
-    /// <summary>The menu's level records: the table's scenes and prices, each with its picture.</summary>
+    /// <summary>The menu's level records: the table's scenes, prices and points in scene, each with its picture.</summary>
     public static Level[] Levels(SceneManager scenes)
     {
         ArgumentNullException.ThrowIfNull(scenes);
         var levels = new Level[LevelTable.Length];
         for (int i = 0; i < levels.Length; i++)
         {
-            var (name, price) = LevelTable[i];
+            var (name, price, points) = LevelTable[i];
             bool built = name == Level.SceneCoilrush || scenes.IsSceneInBuild(name);
-            levels[i] = new Level { Scene = name, Price = price, PreviewImage = LevelPreviews.Get(name, built) };
+            levels[i] = new Level { Scene = name, Price = price, PointsInScene = points, PreviewImage = LevelPreviews.Get(name, built) };
         }
         return levels;
     }

@@ -27,6 +27,13 @@ public sealed class TerrariumHud
     private static readonly Color s_value = new(1f, 0.98f, 0.92f, 1f);
     private static readonly Color s_gold = new(1f, 0.84f, 0.3f, 1f);
 
+    // for overlays drawn in the HUD's style (the tutorial's hints)
+    internal static Color PanelColor => s_panel;
+
+    internal static Color CaptionColor => s_caption;
+
+    internal static Color ValueColor => s_value;
+
     public UITag TimeText { get; private set; } = null!;
 
     public UITag LengthText { get; private set; } = null!;
@@ -60,6 +67,8 @@ public sealed class TerrariumHud
         var scaler = canvasObject.AddComponent<CanvasScaler>();
         scaler.ReferenceResolution = ReferenceResolution;
         scaler.MatchWidthOrHeight = 0.5f;
+        // the top row spans the reference width: a squarer window (800 × 600) must not push the panels into each other
+        scaler.ScreenMatchMode = ScreenMatchMode.Expand;
         Transform root = canvasObject.Transform;
 
         hud.StatusPanel(root, art);

@@ -101,6 +101,8 @@ public sealed class TerrariumMenus
         var panel = Screen("EndGameMenu", root);
         var box = Box(panel, new Vector2(460f, 330f));
         EndGameBox = box;
+        // the death shows for a moment before the box (and its rewind button) comes up over it
+        box.GameObject.AddComponent<SlideInScript>();
         Label("Title", box, new Vector2(0f, -18f), new Vector2(460f, 50f), "game over", 40, s_title, TextAnchor.MiddleCenter);
 
         var star = HudSprites.Get(HudIcon.Star);

@@ -65,6 +65,9 @@ public static class TerrariumRewind
         return control;
     }
 
+    /// <summary>Seconds after the rewind button shows before R or left presses it: the end-of-game box's wait and slide.</summary>
+    public const float RewindKeysArmSeconds = 0.8f;
+
     /// <summary>The end-of-game menu's button that pays for a rewind, and the count of rewinds left beside it.</summary>
     private static void RewindButton(RectTransform parent, Game game, AudioController audio, bool onCanvas)
     {
@@ -86,6 +89,8 @@ public static class TerrariumRewind
         var keys = rt.GameObject.AddComponent<KeyClickScript>();
         keys.keys = [KeyCode.R, KeyCode.LeftArrow];
         keys.whileScreenIs = typeof(GameMenuScript.EndGameMenu);
+        // not before the end-of-game box has come up with it
+        keys.armSeconds = RewindKeysArmSeconds;
         rt.GameObject.AddComponent<PulseAnimationScript>();
         rt.GameObject.AddComponent<UITag>().tagType = UITagEnum.RewindButton;
         Label("Text", rt, Vector2.Zero, new Vector2(230f, 50f), "\u00AB  rewind (R)", 24, s_buttonText, FontStyle.Bold);

@@ -189,4 +189,33 @@ public class SilentAudioTests
         Assert.Equal([98f, 99f, 0f, 0f], data); // past the end reads silence
         Assert.False(ramp.GetData(data, 101));
     }
+
+    private sealed class Trace : IAudioTrace
+    {
+        public readonly List<(string Clip, bool OneShot, int Frame)> Heard = [];
+
+        public void Started(AudioSource source, AudioClip clip, bool oneShot) => Heard.Add((clip.Name, oneShot, Time.FrameCount));
+    }
+
+    [Fact]
+    public void TheRunsTraceHearsEveryClipStartedAndNothingThatDidNotStart()
+    {
+        using var host = new HeadlessHost(0.1f);
+        var trace = new Trace();
+        host.Runtime.SetSystem<IAudioTrace>(trace);
+        var bell = AudioClip.Create("bell", new float[100], 1, 1000);
+        var source = Source(Clip(1f));
+        host.Step();
+        source.Play();
+        source.PlayOneShot(bell);
+        source.PlayOneShot(null);
+        source.Pause();
+        source.UnPause();
+        host.Step();
+        AudioSource.PlayClipAtPoint(bell, Vector3.Zero);
+        source.Enabled = false;
+        source.Play();
+        source.PlayOneShot(bell);
+        Assert.Equal([("tone", false, 1), ("bell", true, 1), ("bell", false, 2)], trace.Heard);
+    }
 }

@@ -39,6 +39,25 @@ public class HostSessionTests
         }
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void TheTouchOptionIsKnownBeforeTheFirstFrame(bool touch)
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "saffron-touch-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            string[] args = touch ? ["--headless", "--touch", "--data-dir", dir] : ["--headless", "--data-dir", dir];
+            using var session = HostSession.Create(HostOptions.Parse(args), _ => { });
+            Assert.Equal(touch, session.Runtime.Input.TouchSupported);
+        }
+        finally
+        {
+            if (Directory.Exists(dir))
+                Directory.Delete(dir, recursive: true);
+        }
+    }
+
     /// <summary>Does what the signal handler does in the middle of a frame, twice, and records how that frame ends.</summary>
     private sealed class SignalsInFrame : Behaviour
     {

@@ -24,6 +24,21 @@ public class LayoutTests
     }
 
     [Theory]
+    [InlineData(1280, 720, 1f)]
+    [InlineData(800, 600, 0.625f)]   // squarer: the width decides
+    [InlineData(2560, 720, 1f)]      // wider: the height decides
+    [InlineData(1920, 1080, 1.5f)]
+    public void AnExpandingScalerKeepsTheWholeReferenceOnTheScreen(int w, int h, float expected)
+    {
+        using var ui = new UIFixture(w, h);
+        ui.Scaler.ScreenMatchMode = ScreenMatchMode.Expand;
+        // the blend is not looked at
+        ui.Scaler.MatchWidthOrHeight = 0.5f;
+        Assert.Equal(expected, ui.Canvas.ScaleFactor, 4);
+        Assert.True(ui.Canvas.CanvasSize.X >= 1280f - 0.01f && ui.Canvas.CanvasSize.Y >= 720f - 0.01f);
+    }
+
+    [Theory]
     // anchor, pivot, anchored position, size → screen bottom-left corner on a 1280×720 reference canvas
     [InlineData(0f, 0f, 0f, 0f, 10f, 20f, 100f, 50f, 10f, 20f)]
     [InlineData(0f, 1f, 0f, 1f, 30f, -40f, 100f, 50f, 30f, 630f)]         // top-left anchoring

@@ -117,6 +117,69 @@ public class GrassAndSandTests
     }
 
     [Fact]
+    public void TheBladesLieInTilesThatCoverTheBufferInOrder()
+    {
+        using var host = new HeadlessHost();
+        host.Runtime.Services.Random = new SeededRandom(9);
+        GrassModel grass = Grass(host, 64, GrassShape.Box, scale: new Vector3(12f, 0.7f, 7f));
+        Matrix4x4 toWorld = grass.Transform.LocalToWorldMatrix;
+        // 12 × 7 units in tiles of 2.5: 5 × 3 tiles, all of them with blades
+        Assert.Equal(15, grass.Tiles.Length);
+        int next = 0;
+        foreach (GrassModel.Tile tile in grass.Tiles)
+        {
+            Assert.Equal(next, tile.First);
+            Assert.True(tile.Count > 0);
+            next += tile.Count;
+            Assert.InRange(tile.Bounds.Size.X, 2f, 2.5f + 0.8f);
+            for (int i = tile.First; i < tile.First + tile.Count; i++)
+            {
+                GrassVertex b = grass.Blades[i];
+                Vector3 w = Vector3.Transform(new Vector3(b.vecPos.X, b.vecPos.Y, b.vecPos.Z), toWorld);
+                // a blade's tip stays inside its tile's box whichever way it leans
+                Vector3 tip = w + new Vector3(0f, b.flSegHeight * 2f * 0.7f, 0f);
+                Assert.True(tile.Bounds.Contains(w) && tile.Bounds.Contains(tip), $"blade {i} at {w} outside {tile.Bounds}");
+            }
+        }
+        Assert.Equal(grass.grassVertexCount, next);
+        // the buffer holds the blades in the tiles' order
+        var back = new GrassVertex[grass.grassVertexCount];
+        grass.Buffer!.GetData(back);
+        Assert.Equal(grass.Blades.ToArray(), back);
+    }
+
+    [Theory]
+    [InlineData(100, 0f, 100)]
+    [InlineData(100, 8f, 100)]
+    [InlineData(100, 16f, 50)]
+    [InlineData(100, 80f, 30)]
+    [InlineData(2, 80f, 1)]
+    public void AFarTileDrawsAShareOfItsBladesNeverNone(int count, float distance, int drawn)
+        => Assert.Equal(drawn, GrassModel.DrawnBlades(count, distance, 8f));
+
+    [Fact]
+    public void NoBladeGrowsInABareArea()
+    {
+        using var host = new HeadlessHost();
+        host.Runtime.Services.Random = new SeededRandom(3);
+        var go = new GameObject("Grass");
+        go.SetActive(false);
+        go.Transform.LocalScale = new Vector3(10f, 1f, 10f);
+        var grass = go.AddComponent<GrassModel>();
+        grass.grassAmount = 16;
+        var bare = new Bounds(new Vector3(1f, 0f, -2f), new Vector3(4f, 1f, 3f));
+        grass.bareAreas = [bare];
+        go.SetActive(true);
+        host.Step();
+        Assert.Equal(16 * 64, grass.Blades.Length);
+        foreach (GrassVertex b in grass.Blades)
+        {
+            Vector3 w = new Vector3(b.vecPos.X, 0f, b.vecPos.Z) * 10f;
+            Assert.False(w.X > bare.Min.X && w.X < bare.Max.X && w.Z > bare.Min.Z && w.Z < bare.Max.Z, $"a blade at {w}");
+        }
+    }
+
+    [Fact]
     public void OneBladeGroupGivesSixtyFourBladesAndOneGroupADispatch()
     {
         using var host = new HeadlessHost();

@@ -1,3 +1,4 @@
+using System.Numerics;
 using SaffronLoop.Engine;
 using SaffronLoop.Game.Audio;
 using SaffronLoop.Game.Environment;
@@ -65,6 +66,31 @@ public class DesertAndGardenTests
         // no blade grows in the pond
         foreach (GrassModel g in grass)
             Assert.False(g.GrassBounds.Contains(GardenScene.PondCentre));
+        // nor in the raised flower beds, whose soil it would poke through
+        FlowerBedsHaveNoBlades(grass);
+    }
+
+    private static void FlowerBedsHaveNoBlades(GrassModel[] grass)
+    {
+        var beds = EngineObject.FindObjectsOfType<BoxCollider>().Where(c => c.GameObject.Name == "FlowerBed").Select(c => c.Bounds).ToArray();
+        Assert.Equal(3, beds.Length);
+        int near = 0;
+        foreach (GrassModel g in grass)
+        {
+            Matrix4x4 toWorld = g.Transform.LocalToWorldMatrix;
+            foreach (GrassVertex b in g.Blades)
+            {
+                Vector3 w = Vector3.Transform(new Vector3(b.vecPos.X, b.vecPos.Y, b.vecPos.Z), toWorld);
+                foreach (Bounds bed in beds)
+                {
+                    Assert.False(w.X > bed.Min.X && w.X < bed.Max.X && w.Z > bed.Min.Z && w.Z < bed.Max.Z, $"a blade at {w} in the bed {bed}");
+                    if (w.X > bed.Min.X - 0.3f && w.X < bed.Max.X + 0.3f && w.Z > bed.Min.Z - 0.3f && w.Z < bed.Max.Z + 0.3f)
+                        near++;
+                }
+            }
+        }
+        // the lawn still reaches up to the kerbs
+        Assert.True(near > 50, $"{near} blades next to the beds");
     }
 
     /// <summary>A minute of play by the scripted player: it eats, nothing logs an error.</summary>

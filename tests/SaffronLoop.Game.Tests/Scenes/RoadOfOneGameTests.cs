@@ -73,6 +73,8 @@ public class RoadOfOneGameTests
         // the first death's rewind is free: R presses the rewind button, holding Return crawls back, letting go revives
         var rewindButton = Utils.FindTag(UITagEnum.RewindButton);
         Assert.True(host.RunUntil(() => rewindButton.GameObject.ActiveInHierarchy, 120), "no rewind button after the death");
+        // R works once the button has come up with the menu's box
+        host.Step(60);
         Press(host, KeyCode.R);
         var control = game.RewindControl!;
         Assert.True(host.RunUntil(() => control.CurrentState == RewindControl.State.Shown, 120));

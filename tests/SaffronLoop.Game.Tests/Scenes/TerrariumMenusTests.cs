@@ -106,6 +106,38 @@ public class TerrariumMenusTests
         Assert.Empty(host.Log!.Errors);
     }
 
+    /// <summary>
+    /// The end-of-game box waits below the screen for half a second after a death, so the head in the rock (in the
+    /// middle of the picture) is seen, then slides up to its place; it does so again after the next death.
+    /// </summary>
+    [Fact]
+    public void TheEndOfGameBoxComesUpOnlyAfterTheDeathHasShown()
+    {
+        using var host = Load();
+        var game = EngineObject.FindObjectOfType<Game>()!;
+        var box = game.endGameScoreText!.Transform.Parent!;
+        var corners = new System.Numerics.Vector2[4];
+        float BoxTop()
+        {
+            ((RectTransform)box).GetScreenCorners(corners);
+            return MathF.Max(corners[0].Y, corners[2].Y);
+        }
+        for (int death = 0; death < 2; death++)
+        {
+            game.Snake!.Kill();
+            host.Step();
+            Assert.IsType<GameMenuScript.EndGameMenu>(Top);
+            host.Step(25);
+            Assert.True(BoxTop() <= 0f, $"the box shows {BoxTop()} pixels high {26 / 60f} s after the death");
+            host.Step(30);
+            Assert.True(box.GetComponent<SlideInScript>()!.IsInPlace);
+            Assert.InRange(BoxTop(), 360f, 720f);
+            game.Snake.Revive();
+            game.ResumeGame();
+            host.Step();
+        }
+    }
+
     [Fact]
     public void EscapeOnTheEndOfGameMenuQuitsThroughTheLoadingSceneToTheMainMenu()
     {

@@ -46,6 +46,34 @@ public class TerrariumRewindTests
         Assert.IsType<HouseAdsProvider>(Advertisement.Sdk);
     }
 
+    /// <summary>A steering key pressed just as the snake dies is not taken for the rewind button's; a moment later it is.</summary>
+    [Fact]
+    public void LeftPressedAtTheDeathTakesNoRewind()
+    {
+        using var host = new HeadlessHost(1f / 30f);
+        GameScenes.Register(host.Runtime.SceneManager);
+        host.Runtime.SceneManager.LoadSceneNow(TerrariumScene.Name);
+        host.Step(2);
+        var game = EngineObject.FindObjectOfType<Game>()!;
+        game.Snake!.SnakeLength = 5;
+        host.Step(150);
+        game.Snake.Kill();
+        var button = Utils.FindTag(UITagEnum.RewindButton);
+        Assert.True(host.RunUntil(() => button.GameObject.ActiveInHierarchy, 30));
+        host.Runtime.Input.PressKey(KeyCode.LeftArrow);
+        host.Step(3);
+        host.Runtime.Input.ReleaseKey(KeyCode.LeftArrow);
+        host.Step(30);
+        Assert.Equal(RewindControl.State.Hidden, game.RewindControl!.CurrentState);
+        Assert.Equal(3, game.RewindsAvailable);
+        Assert.IsType<GameMenuScript.EndGameMenu>(MenuScreenManager.Instance.ActiveScreen);
+
+        host.Runtime.Input.PressKey(KeyCode.LeftArrow);
+        host.Step();
+        host.Runtime.Input.ReleaseKey(KeyCode.LeftArrow);
+        Assert.True(host.RunUntil(() => game.RewindControl.CurrentState == RewindControl.State.Shown, 30));
+    }
+
     /// <summary>
     /// A whole rewind in the level: a death opens the end-of-game menu with the rewind button (free the first time,
     /// after a house ad the second), pressing it by key opens the hold button, holding Return crawls the snake back and
@@ -73,8 +101,9 @@ public class TerrariumRewindTests
             // the first death's rewind is free: the button at once; the second waits for a loaded ad
             Assert.True(host.RunUntil(() => button.GameObject.ActiveInHierarchy, 120), $"no rewind button after death {death}");
             Assert.Equal(death == 2, details.GameObject.ActiveInHierarchy);
-            // keyboard and gamepad players press it with R, or left on the pad's d-pad
+            // keyboard and gamepad players press it with R, or left on the pad's d-pad, once it has come up with the box
             var key = death == 1 ? KeyCode.R : KeyCode.LeftArrow;
+            host.Step((int)(TerrariumRewind.RewindKeysArmSeconds * 30) + 1);
             host.Runtime.Input.SetKey(key, true);
             host.Step();
             host.Runtime.Input.SetKey(key, false);

@@ -29,7 +29,7 @@ internal static unsafe class GlApi
     public const uint FramebufferComplete = 0x8CD5, FramebufferBinding = 0x8CA6, Viewport = 0x0BA2;
     public const uint ShaderStorageBlock = 0x92E6, InvalidIndex = 0xFFFFFFFF;
     public const uint AllBarrierBits = 0xFFFFFFFF;
-    public const uint Version = 0x1F02, Renderer = 0x1F01, UnpackAlignment = 0x0CF5, Samples = 0x80A9;
+    public const uint Version = 0x1F02, Renderer = 0x1F01, UnpackAlignment = 0x0CF5, PackAlignment = 0x0D05, Samples = 0x80A9;
 
     public static delegate* unmanaged<uint, byte*> GetString;
     public static delegate* unmanaged<uint, void> Enable;
@@ -46,6 +46,7 @@ internal static unsafe class GlApi
     public static delegate* unmanaged<uint, void> Clear;
     public static delegate* unmanaged<uint, int*, void> GetIntegerv;
     public static delegate* unmanaged<uint, int, void> PixelStorei;
+    public static delegate* unmanaged<int, int, int, int, uint, uint, void*, void> ReadPixels;
 
     public static delegate* unmanaged<int, uint*, void> GenVertexArrays;
     public static delegate* unmanaged<uint, void> BindVertexArray;
@@ -108,6 +109,18 @@ internal static unsafe class GlApi
     public static delegate* unmanaged<int, uint*, void> DeleteFramebuffers;
     public static delegate* unmanaged<int, uint*, void> DeleteRenderbuffers;
 
+    public const uint TimeElapsed = 0x88BF, QueryResult = 0x8866, QueryResultAvailable = 0x8867;
+    public static delegate* unmanaged<int, uint*, void> GenQueries;
+    public static delegate* unmanaged<int, uint*, void> DeleteQueries;
+    public static delegate* unmanaged<uint, uint, void> BeginQuery;
+    public static delegate* unmanaged<uint, void> EndQuery;
+    public static delegate* unmanaged<uint, uint, int*, void> GetQueryObjectiv;
+    public static delegate* unmanaged<uint, uint, ulong*, void> GetQueryObjectui64v;
+
+    /// <summary>True when GL_TIME_ELAPSED queries can be used (GL 3.3 and up).</summary>
+    public static bool HasTimerQueries => IsLoaded && GenQueries != null && DeleteQueries != null && BeginQuery != null
+        && EndQuery != null && GetQueryObjectiv != null && GetQueryObjectui64v != null;
+
     public static delegate* unmanaged<uint, uint, uint, void> DispatchCompute;
     public static delegate* unmanaged<uint, void> MemoryBarrier;
 
@@ -156,6 +169,7 @@ internal static unsafe class GlApi
         Clear = (delegate* unmanaged<uint, void>)P("glClear");
         GetIntegerv = (delegate* unmanaged<uint, int*, void>)P("glGetIntegerv");
         PixelStorei = (delegate* unmanaged<uint, int, void>)P("glPixelStorei");
+        ReadPixels = (delegate* unmanaged<int, int, int, int, uint, uint, void*, void>)P("glReadPixels");
         GenVertexArrays = (delegate* unmanaged<int, uint*, void>)P("glGenVertexArrays");
         BindVertexArray = (delegate* unmanaged<uint, void>)P("glBindVertexArray");
         DeleteVertexArrays = (delegate* unmanaged<int, uint*, void>)P("glDeleteVertexArrays");
@@ -215,6 +229,17 @@ internal static unsafe class GlApi
         RendererText = Marshal.PtrToStringUTF8((nint)GetString(Renderer)) ?? string.Empty;
         ContextVersion = ParseVersion(VersionText);
         IsLoaded = true;
+
+        // timer queries are core from GL 3.3
+        if (ContextVersion.Major > 3 || (ContextVersion.Major == 3 && ContextVersion.Minor >= 3))
+        {
+            GenQueries = (delegate* unmanaged<int, uint*, void>)Optional("glGenQueries");
+            DeleteQueries = (delegate* unmanaged<int, uint*, void>)Optional("glDeleteQueries");
+            BeginQuery = (delegate* unmanaged<uint, uint, void>)Optional("glBeginQuery");
+            EndQuery = (delegate* unmanaged<uint, void>)Optional("glEndQuery");
+            GetQueryObjectiv = (delegate* unmanaged<uint, uint, int*, void>)Optional("glGetQueryObjectiv");
+            GetQueryObjectui64v = (delegate* unmanaged<uint, uint, ulong*, void>)Optional("glGetQueryObjectui64v");
+        }
 
         // GL 4.3 entry points: pointers may exist even where the context cannot run them, so the version decides
         if (ContextVersion.Major > 4 || (ContextVersion.Major == 4 && ContextVersion.Minor >= 3))

@@ -50,9 +50,63 @@ internal sealed unsafe class GlDevice : IGraphicsDevice, IComputeDevice
 
     public IComputeDevice? Compute => this;
 
+    public IGpuTimerDevice? Timers { get; } = new GlTimerQueries();
+
     public bool IsSupported => GlApi.HasCompute;
 
     public int DrawCalls;
+
+    /// <summary>The window's scene renderer, for cameras drawn outside the frame (<see cref="Camera.Render"/>).</summary>
+    internal SceneRenderer? Renderer { get; set; }
+
+    public bool Render(Camera camera)
+    {
+        if (Renderer is null)
+            return false;
+        Renderer.RenderOne(camera);
+        return true;
+    }
+
+    /// <summary>
+    /// Frees the GPU copies of the meshes, textures and buffers the current runtime's renderers and procedural draws
+    /// use; each is made again when next drawn. Camera targets stay: what was drawn into them may still be shown.
+    /// </summary>
+    public void ReleaseCopies(RenderRegistry registry)
+    {
+        var renderers = registry.Renderers;
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            r.DrawnMesh?.ReleaseGpu();
+            ReleaseResources(r.Overrides);
+            foreach (var m in r.SharedMaterialsNoCopy)
+            {
+                if (m is not null)
+                    ReleaseResources(m.Properties);
+            }
+        }
+        var procedural = registry.Procedural;
+        for (int i = 0; i < procedural.Count; i++)
+        {
+            ReleaseResources(procedural[i].Properties);
+            if (procedural[i].Material is { } m)
+                ReleaseResources(m.Properties);
+        }
+    }
+
+    private void ReleaseResources(PropertyStore store)
+    {
+        foreach (var t in store.Textures)
+        {
+            if (t is not null)
+                ReleaseTextureCore(t);
+        }
+        foreach (var b in store.Buffers)
+        {
+            if (b is not null && ReferenceEquals(b.Owner, this))
+                ReleaseBuffer(b);
+        }
+    }
 
     internal uint EmptyVao => _emptyVao;
 
@@ -167,10 +221,10 @@ internal sealed unsafe class GlDevice : IGraphicsDevice, IComputeDevice
         }
     }
 
-    public void DrawProcedural(MeshTopology topology, int vertexCount, int instanceCount)
+    public void DrawProcedural(MeshTopology topology, int firstVertex, int vertexCount, int instanceCount)
     {
         GlApi.BindVertexArray(_emptyVao);
-        GlApi.DrawArraysInstanced(Topology(topology), 0, vertexCount, Math.Max(1, instanceCount));
+        GlApi.DrawArraysInstanced(Topology(topology), firstVertex, vertexCount, Math.Max(1, instanceCount));
         DrawCalls++;
     }
 
@@ -320,6 +374,32 @@ internal sealed unsafe class GlDevice : IGraphicsDevice, IComputeDevice
             GlApi.DeleteRenderbuffers(1, &r);
         }
         t.GpuHandle = null;
+    }
+
+    /// <summary>The GL name of <paramref name="texture"/>'s colour target, made first when needed (raylib draws it in the UI).</summary>
+    internal uint TextureId(RenderTexture texture)
+    {
+        EnsureRenderTexture(texture);
+        return texture.GpuHandle is GpuTexture g ? g.Id : 0;
+    }
+
+    /// <summary>
+    /// Reads <paramref name="texture"/>'s colour target back into <paramref name="rgba"/>: 4 bytes a pixel, rows from
+    /// the bottom (the order of <see cref="Texture2D"/>). False when it was never drawn into.
+    /// </summary>
+    public bool ReadPixels(RenderTexture texture, byte[] rgba)
+    {
+        if (texture.GpuHandle is not GpuTexture g || g.Fbo == 0 || rgba.Length < texture.Width * texture.Height * 4)
+            return false;
+        Raylib_cs.Rlgl.DrawRenderBatchActive();
+        int previous;
+        GlApi.GetIntegerv(GlApi.FramebufferBinding, &previous);
+        GlApi.BindFramebuffer(GlApi.Framebuffer, g.Fbo);
+        GlApi.PixelStorei(GlApi.PackAlignment, 1);
+        fixed (byte* p = rgba)
+            GlApi.ReadPixels(0, 0, texture.Width, texture.Height, GlApi.Rgba, GlApi.UnsignedByte, p);
+        GlApi.BindFramebuffer(GlApi.Framebuffer, (uint)previous);
+        return true;
     }
 
     public void EnsureRenderTexture(RenderTexture texture)

@@ -121,11 +121,12 @@ public sealed class RaylibInput
             state.ReleaseAll();
         _wasFocused = focused;
 
-        bool padLeft = false, padRight = false, padA = false, padB = false, padStart = false;
+        bool padLeft = false, padRight = false, padA = false, padB = false, padStart = false, anyPad = false;
         for (int pad = 0; pad < 4; pad++)
         {
             if (!Raylib.IsGamepadAvailable(pad))
                 continue;
+            anyPad = true;
             float x = Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftX);
             padLeft |= Raylib.IsGamepadButtonDown(pad, GamepadButton.LeftFaceLeft) || x < -StickThreshold;
             padRight |= Raylib.IsGamepadButtonDown(pad, GamepadButton.LeftFaceRight) || x > StickThreshold;
@@ -143,6 +144,7 @@ public sealed class RaylibInput
         held[(int)KeyCode.JoystickButton0] |= padA;
         held[(int)KeyCode.JoystickButton1] |= padB;
         held[(int)KeyCode.JoystickStart] |= padStart;
+        state.GamepadPresent = anyPad;
         // raylib's queue of presses since its last event poll: a tap shorter than a frame is only there
         Span<int> pressed = stackalloc int[PressedQueueCapacity];
         int pressedCount = 0, queued;

@@ -45,6 +45,7 @@ internal sealed unsafe class RaylibWindow
         MsaaSamples = samples;
         _device = new GlDevice();
         _renderer = new SceneRenderer(_device);
+        _device.Renderer = _renderer;
     }
 
     /// <summary>Whether GL_RENDERER names a rasteriser that runs on the CPU (Mesa's llvmpipe, softpipe and swrast, SwiftShader, Windows' basic renderer).</summary>

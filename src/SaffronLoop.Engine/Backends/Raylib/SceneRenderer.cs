@@ -45,6 +45,7 @@ internal sealed unsafe class SceneRenderer
     }
 
     private const int TransparentFrom = 2501;
+    private const int GeometryQueue = 2000;
 
     // PERF: List.Sort(IComparer) wraps the comparer in a new delegate on every call; cached Comparisons do not
     private static readonly Comparison<DrawItem> s_opaqueOrder = new OpaqueOrder().Compare;
@@ -107,22 +108,7 @@ internal sealed unsafe class SceneRenderer
             _cameras[j + 1] = c;
         }
 
-        float t = Time.TimeSinceStart;
-        _time = new Vector4(t / 20f, t, t * 2f, t * 3f);
-        _lighting = Runtime.Current.GetSystem<LightingSettings>();
-        var sun = Light.Sun;
-        if (sun is not null && sun.IsActiveAndEnabled)
-        {
-            _lightDir = Vector3.Normalize(sun.Direction);
-            var c = sun.Color * sun.Intensity;
-            _lightColor = new Vector3(c.R, c.G, c.B);
-        }
-        else
-        {
-            _lightDir = Vector3.Normalize(new Vector3(0.3f, -1f, 0.4f));
-            _lightColor = new Vector3(0.85f);
-        }
-
+        TakeFrameValues();
         EnterOurState();
         // PERF: llvmpipe fills every cleared pixel on the CPU, so the screen is cleared once per frame: here only
         // when no camera clears all of it first
@@ -149,6 +135,49 @@ internal sealed unsafe class SceneRenderer
         }
         LeaveOurState();
         Graphics.DrawCalls = _device.DrawCalls;
+    }
+
+    /// <summary>
+    /// Draws one camera of the current runtime now, outside the frame's drawing (a picture rendered once into the
+    /// camera's target), with that runtime's renderers, light, fog and time.
+    /// </summary>
+    public void RenderOne(Camera cam)
+    {
+        int drawCalls = _device.DrawCalls;
+        Rlgl.DrawRenderBatchActive();
+        TakeFrameValues();
+        EnterOurState();
+        Camera.Current = cam;
+        try
+        {
+            RenderCamera(cam, RenderRegistry.Current);
+        }
+        finally
+        {
+            Camera.Current = null;
+            LeaveOurState();
+            // the frame's own figure counts the frame's draws only
+            _device.DrawCalls = drawCalls;
+        }
+    }
+
+    private void TakeFrameValues()
+    {
+        float t = Time.TimeSinceStart;
+        _time = new Vector4(t / 20f, t, t * 2f, t * 3f);
+        _lighting = Runtime.Current.GetSystem<LightingSettings>();
+        var sun = Light.Sun;
+        if (sun is not null && sun.IsActiveAndEnabled)
+        {
+            _lightDir = Vector3.Normalize(sun.Direction);
+            var c = sun.Color * sun.Intensity;
+            _lightColor = new Vector3(c.R, c.G, c.B);
+        }
+        else
+        {
+            _lightDir = Vector3.Normalize(new Vector3(0.3f, -1f, 0.4f));
+            _lightColor = new Vector3(0.85f);
+        }
     }
 
     private void RenderCamera(Camera cam, RenderRegistry registry)
@@ -196,6 +225,9 @@ internal sealed unsafe class SceneRenderer
         Collect(cam, registry);
         _opaque.Sort(s_opaqueOrder);
         _transparent.Sort(s_transparentOrder);
+        // PERF: procedural draws queued before the geometry (a lawn of blades) go first, so the ground under them
+        // fails the depth test where they cover it instead of being shaded and then painted over
+        DrawProcedural(cam, registry, beforeOpaque: true);
         for (int i = 0; i < _opaque.Count; i++)
             DrawItemNow(_opaque[i]);
         // PERF: the sky goes after the opaque objects, at the far plane behind them (the depth test passes only
@@ -203,7 +235,7 @@ internal sealed unsafe class SceneRenderer
         // over it (procedural points, transparent objects) comes after
         if (cam.ClearFlags == CameraClearFlags.Skybox && cam.ReplacementShader is null)
             DrawSky(bg);
-        DrawProcedural(cam, registry);
+        DrawProcedural(cam, registry, beforeOpaque: false);
         for (int i = 0; i < _transparent.Count; i++)
             DrawItemNow(_transparent[i]);
         _opaque.Clear();
@@ -294,7 +326,7 @@ internal sealed unsafe class SceneRenderer
         _device.DrawSubMesh(item.Mesh, handle, sub);
     }
 
-    private void DrawProcedural(Camera cam, RenderRegistry registry)
+    private void DrawProcedural(Camera cam, RenderRegistry registry, bool beforeOpaque)
     {
         int n = registry.ProceduralCount(Runtime.Current.Time.FrameCount);
         if (n == 0)
@@ -303,6 +335,8 @@ internal sealed unsafe class SceneRenderer
         {
             var d = registry.Procedural[i];
             if (d.Camera is not null && !ReferenceEquals(d.Camera, cam))
+                continue;
+            if ((d.Material.RenderQueue < GeometryQueue) != beforeOpaque)
                 continue;
             if (!cam.CullingMask.Contains(d.Layer) || d.Material.IsDestroyed || !Visible(d.Bounds))
                 continue;
@@ -322,7 +356,7 @@ internal sealed unsafe class SceneRenderer
             ApplyUniforms(program, d.Material, props, Matrix4x4.Identity);
             if (GlApi.HasCompute)
                 _device.BindStorage(program, props, d.Material);
-            _device.DrawProcedural(d.Topology, d.VertexCount, d.InstanceCount);
+            _device.DrawProcedural(d.Topology, d.FirstVertex, d.VertexCount, d.InstanceCount);
         }
     }
 

@@ -123,16 +123,14 @@ public static unsafe class UIRenderer
     private static void DrawImage(Image image, Rect rect, Color color)
     {
         var tint = ToRl(color);
-        var sprite = image.Sprite;
         float w = rect.Width, h = rect.Height;
-        if (sprite is null || sprite.IsDestroyed || sprite.Texture.IsDestroyed)
+        if (!image.TryGetDrawSource(out var source, out var sr) || !TryGetTexture(source, out var tex))
         {
             Raylib.DrawRectangleRec(new Rectangle(0, 0, w, h), tint);
             return;
         }
-        var tex = GetTexture(sprite.Texture);
-        var sr = sprite.Rect;
-        if (image.Type == ImageType.Sliced && sprite.Border != Vector4.Zero)
+        var sprite = image.Sprite;
+        if (ReferenceEquals(source, sprite?.Texture) && image.Type == ImageType.Sliced && sprite!.Border != Vector4.Zero)
         {
             DrawSliced(image, sprite, tex, w, h, tint);
             return;
@@ -291,6 +289,26 @@ public static unsafe class UIRenderer
     }
 
     // ---- textures ----
+
+    /// <summary>
+    /// The raylib texture that shows <paramref name="texture"/>: our own copy of a texture made in code, or the GPU
+    /// backend's own target of a render texture (its rows run from the bottom like ours, so it draws the same way).
+    /// </summary>
+    private static bool TryGetTexture(Texture texture, out RlTexture tex)
+    {
+        switch (texture)
+        {
+            case Texture2D t2:
+                tex = GetTexture(t2);
+                return true;
+            case RenderTexture rt when Graphics.Device is GlDevice device:
+                tex = new RlTexture { Id = device.TextureId(rt), Width = rt.Width, Height = rt.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                return tex.Id != 0;
+            default:
+                tex = default;
+                return false;
+        }
+    }
 
     private static RlTexture GetTexture(Texture2D texture)
     {
