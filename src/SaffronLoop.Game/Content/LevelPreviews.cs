@@ -5,8 +5,9 @@ using static SaffronLoop.Game.Content.IconPainter;
 namespace SaffronLoop.Game.Content;
 
 /// <summary>
-/// The level strip's pictures, drawn in code: a view of each built level, and a placeholder (a veiled card with
-/// a question mark) for a level whose scene is not built yet. Pixels are painted once per process; each run
+/// The level strip's pictures drawn in code: a view of each level (shown until, or instead of, the picture
+/// rendered from the level itself), and a placeholder (a veiled card with a question mark) for a level whose
+/// scene is not built. Pixels are painted once per process; each run
 /// makes its own sprites from them.
 /// </summary>
 public static class LevelPreviews
@@ -54,6 +55,15 @@ public static class LevelPreviews
                 break;
             case "maze":
                 PaintMaze(p);
+                break;
+            case "desert":
+                PaintDesert(p);
+                break;
+            case "garden":
+                PaintGarden(p);
+                break;
+            case "frozen":
+                PaintFrozen(p);
                 break;
             case "~coilrush":
                 PaintCoilRush(p);
@@ -122,6 +132,65 @@ public static class LevelPreviews
         p.Fill(Polyline(0.024f, body), new Color(0.16f, 0.12f, 0.04f, 0.9f));
         p.Fill(Polyline(0.018f, body), new Color(0.98f, 0.66f, 0.12f));
         p.Fill(Round(body[^1], 0.02f), new Color(0.98f, 0.7f, 0.15f));
+    }
+
+    private static void PaintDesert(IconPainter p)
+    {
+        // pale sand with a dune's shadow, a sandstone wall, a cactus and an apple
+        p.Fill(_ => -1f, Vertical(new Color(0.93f, 0.82f, 0.62f), new Color(0.86f, 0.72f, 0.5f)));
+        p.Fill(Round(new(0.2f, 0.85f), 0.3f), new Color(0.8f, 0.66f, 0.45f, 0.45f));
+        p.Fill(Capsule(new(0.62f, 1.05f), new(1.05f, 0.55f), 0.035f), new Color(0.72f, 0.42f, 0.24f));
+        p.Fill(Capsule(new(0.62f, 1.05f), new(1.05f, 0.55f), 0.012f), new Color(0.62f, 0.34f, 0.2f));
+        var cactus = new Color(0.3f, 0.55f, 0.25f);
+        p.Fill(Capsule(new(0.18f, 0.28f), new(0.18f, 0.62f), 0.03f), cactus);
+        p.Fill(Capsule(new(0.18f, 0.45f), new(0.12f, 0.4f), 0.018f), cactus);
+        p.Fill(Capsule(new(0.12f, 0.4f), new(0.12f, 0.3f), 0.018f), cactus);
+        p.Fill(Capsule(new(0.18f, 0.5f), new(0.24f, 0.44f), 0.018f), cactus);
+        p.Fill(Round(new(0.7f, 0.3f), 0.028f), new Color(0.85f, 0.12f, 0.1f));
+        Snake(p, new(0.3f, 0.8f), new(0.62f, 0.46f), new Color(0.3f, 0.7f, 0.25f));
+    }
+
+    private static void PaintGarden(IconPainter p)
+    {
+        // a lawn mown in stripes, a flower bed, two bushes and an apple
+        p.Fill(_ => -1f, Vertical(new Color(0.3f, 0.55f, 0.22f), new Color(0.2f, 0.42f, 0.16f)));
+        for (int i = 0; i < 5; i++)
+            p.Fill(Polygon(new(i * 0.22f, 0f), new(i * 0.22f + 0.11f, 0f), new(i * 0.22f + 0.01f, 1f), new(i * 0.22f - 0.1f, 1f)), new Color(0.4f, 0.66f, 0.3f, 0.35f));
+        p.Fill(RoundedBox(new(0.72f, 0.18f), new(0.2f, 0.08f), 0.01f), new Color(0.42f, 0.27f, 0.16f));
+        for (int i = 0; i < 6; i++)
+            p.Fill(Round(new(0.56f + i * 0.064f, 0.17f + 0.03f * MathF.Sin(i * 2f)), 0.012f), i % 2 == 0 ? new Color(1f, 0.85f, 0.25f) : new Color(0.95f, 0.4f, 0.5f));
+        p.Fill(Round(new(0.12f, 0.3f), 0.08f), new Color(0.16f, 0.36f, 0.14f));
+        p.Fill(Round(new(0.88f, 0.75f), 0.07f), new Color(0.16f, 0.36f, 0.14f));
+        p.Fill(Round(new(0.52f, 0.6f), 0.028f), new Color(0.85f, 0.12f, 0.1f));
+        Snake(p, new(0.15f, 0.85f), new(0.46f, 0.66f), new Color(0.98f, 0.66f, 0.12f));
+    }
+
+    private static void PaintFrozen(IconPainter p)
+    {
+        // a small snowy globe under a night sky, with ice on it, a crate of ice and the snake going round
+        p.Fill(_ => -1f, Vertical(new Color(0.05f, 0.07f, 0.16f), new Color(0.1f, 0.14f, 0.28f)));
+        for (int i = 0; i < 14; i++)
+            p.Fill(Round(new((i * 0.37f) % 1f, (i * 0.23f) % 0.35f), 0.004f), new Color(1f, 1f, 1f, 0.7f));
+        p.Fill(Round(new(0.5f, 1.05f), 0.42f), Vertical(new Color(0.95f, 0.97f, 1f), new Color(0.78f, 0.85f, 0.95f), 0.4f, 1f));
+        p.Fill(Round(new(0.42f, 0.78f), 0.1f), new Color(0.6f, 0.8f, 0.95f, 0.6f));
+        p.Fill(Round(new(0.66f, 0.9f), 0.07f), new Color(0.6f, 0.8f, 0.95f, 0.6f));
+        p.Fill(RoundedBox(new(0.7f, 0.62f), new(0.035f, 0.055f), 0.006f), new Color(0.35f, 0.55f, 0.85f));
+        Snake(p, new(0.28f, 0.9f), new(0.56f, 0.7f), new Color(0.85f, 0.65f, 0.2f));
+    }
+
+    /// <summary>The snake weaving from its tail to its head, with a dark outline.</summary>
+    private static void Snake(IconPainter p, Vector2 tail, Vector2 head, Color color)
+    {
+        var body = new Vector2[22];
+        var side = Vector2.Normalize(new Vector2(-(head.Y - tail.Y), head.X - tail.X));
+        for (int i = 0; i < body.Length; i++)
+        {
+            float t = i / (float)(body.Length - 1);
+            body[i] = Vector2.Lerp(tail, head, t) + side * (0.035f * MathF.Sin(t * 9f));
+        }
+        p.Fill(Polyline(0.026f, body), new Color(0.16f, 0.12f, 0.04f, 0.9f));
+        p.Fill(Polyline(0.02f, body), color);
+        p.Fill(Round(body[^1], 0.022f), color);
     }
 
     private static void PaintCoilRush(IconPainter p)

@@ -379,6 +379,9 @@ internal sealed unsafe class GlDevice : IGraphicsDevice, IComputeDevice
     /// <summary>The GL name of <paramref name="texture"/>'s colour target, made first when needed (raylib draws it in the UI).</summary>
     internal uint TextureId(RenderTexture texture)
     {
+        // PERF: asked at every UI draw of the texture; GL is touched only to make it or change its sampling
+        if (texture.GpuHandle is GpuTexture made && made.SamplerVersion == texture.SamplerVersion)
+            return made.Id;
         EnsureRenderTexture(texture);
         return texture.GpuHandle is GpuTexture g ? g.Id : 0;
     }
