@@ -74,6 +74,12 @@ public static class RenderBench
         Figures.Print("render-frame-ms", scene.Ms, "0.00");
         Figures.Print("render-reference-ms", reference.Ms, "0.00");
         Figures.Print("render-ratio", scene.Ms.Median / reference.Ms.Median, "0.00");
+        // the work behind the frames: processor time on all threads, which moves far less with the machine's load
+        var sceneCpu = Spread.Of(run.SceneCpuMs);
+        var referenceCpu = Spread.Of(run.ReferenceCpuMs);
+        Figures.Print("render-cpu-ms", sceneCpu, "0.00");
+        Figures.Print("render-reference-cpu-ms", referenceCpu, "0.00");
+        Figures.Print("render-cpu-ratio", sceneCpu.Median / referenceCpu.Median, "0.00");
         Figures.Print("render-triangles", run.SceneTriangles, "0");
         Figures.Print("render-draw-calls", run.DrawCallsPerFrame, "0.0");
         Figures.Print("render-draw-calls-min", run.MinDrawCalls, "0");
@@ -91,12 +97,18 @@ public static class RenderBench
         private int _round;
         private int _inRound = -1;
         private long _t0, _b0;
+        private TimeSpan _c0;
         private long _drawCalls;
         private BareRaylibReference? _reference;
 
         public Variant Scene { get; } = new("scene", () => { });
 
         public Variant Reference { get; } = new("reference", () => { });
+
+        /// <summary>Processor time of the whole process (all threads, the rasteriser's included) per frame, one sample per round.</summary>
+        public List<double> SceneCpuMs { get; } = [];
+
+        public List<double> ReferenceCpuMs { get; } = [];
 
         public string? Error { get; private set; }
 
@@ -157,6 +169,7 @@ public static class RenderBench
             if (_inRound < 0)
             {
                 _inRound = 0;
+                _c0 = Environment.CpuUsage.TotalTime;
                 _b0 = Measure.AllocatedBytes();
                 _t0 = Stopwatch.GetTimestamp();
                 return;
@@ -170,14 +183,19 @@ public static class RenderBench
                 return;
             long t1 = Stopwatch.GetTimestamp();
             long b1 = Measure.AllocatedBytes();
+            var c1 = Environment.CpuUsage.TotalTime;
             Scene.MsPerFrame.Add((t1 - _t0) * 1000.0 / Stopwatch.Frequency / frames);
             Scene.BytesPerFrame.Add((double)(b1 - _b0) / frames);
+            SceneCpuMs.Add((c1 - _c0).TotalMilliseconds / frames);
 
+            var rc0 = Environment.CpuUsage.TotalTime;
             long r0 = Stopwatch.GetTimestamp();
             for (int i = 0; i < frames; i++)
                 DrawReferenceFrame();
             long r1 = Stopwatch.GetTimestamp();
+            var rc1 = Environment.CpuUsage.TotalTime;
             Reference.MsPerFrame.Add((r1 - r0) * 1000.0 / Stopwatch.Frequency / frames);
+            ReferenceCpuMs.Add((rc1 - rc0).TotalMilliseconds / frames);
 
             _inRound = -1;
             if (++_round >= rounds)

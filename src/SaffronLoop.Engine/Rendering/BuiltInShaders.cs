@@ -5,6 +5,7 @@ internal static class BuiltInShaders
 {
     public const string Standard = "Standard";
     public const string StandardTransparent = "Standard (Transparent)";
+    public const string StandardVertexLit = "Standard (Vertex Lit)";
     public const string UnlitColor = "Unlit/Color";
     public const string UnlitTexture = "Unlit/Texture";
     public const string UnlitTransparent = "Unlit/Transparent";
@@ -21,6 +22,10 @@ internal static class BuiltInShaders
         Shader.Create(Standard, stdV, stdF, null, Tags(("RenderType", "Opaque")));
         Shader.Create(StandardTransparent, stdV, stdF, null,
             Tags(("RenderType", "Transparent"), ("Queue", "Transparent"), ("Blend", "Alpha"), ("ZWrite", "Off")));
+        // the Standard lighting and fog worked out per vertex: for large, finely divided, matte surfaces (grounds),
+        // where it looks the same and a software rasteriser shades each pixel with one texture read
+        Shader.Create(StandardVertexLit, Shader.ReadResource(asm, "standard-vertex-lit.vert.glsl"),
+            Shader.ReadResource(asm, "standard-vertex-lit.frag.glsl"), null, Tags(("RenderType", "Opaque")));
         Shader.Create(UnlitColor, unlitV, Shader.ReadResource(asm, "unlit-color.frag.glsl"), null, Tags(("RenderType", "Opaque")));
         string texF = Shader.ReadResource(asm, "unlit-texture.frag.glsl");
         Shader.Create(UnlitTexture, unlitV, texF, null, Tags(("RenderType", "Opaque")));
@@ -28,9 +33,8 @@ internal static class BuiltInShaders
             Tags(("RenderType", "Transparent"), ("Queue", "Transparent"), ("Blend", "Alpha"), ("ZWrite", "Off")));
 
         // full-screen passes: drawn without depth writes or culling
-        string fullV = Shader.ReadResource(asm, "fullscreen.vert.glsl");
         var fullTags = Tags(("RenderType", "Hidden"), ("ZWrite", "Off"), ("Cull", "Off"));
-        Shader.Create(SkyName, fullV, Shader.ReadResource(asm, "sky.frag.glsl"), null, fullTags);
+        Shader.Create(SkyName, Shader.ReadResource(asm, "sky.vert.glsl"), Shader.ReadResource(asm, "sky.frag.glsl"), null, fullTags);
     }
 
     /// <summary>A full-screen pass (image effects): the engine's full-screen triangle and <paramref name="fragmentGlsl"/>.</summary>

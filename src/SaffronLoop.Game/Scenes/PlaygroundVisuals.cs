@@ -54,7 +54,9 @@ public static class PlaygroundVisuals
                 heights[x, z] = rim * rim * 2.2f + MathF.Sin(u * 9f) * MathF.Cos(v * 7f) * 0.35f * rim;
             }
         }
-        var ground = Prop("Ground", ShapeMeshes.HeightField(heights, 90f, 90f, 22f), new Material(standard) { MainTexture = GroundTexture() }, Vector3.Zero);
+        // the ground is matte and finely divided: lit per vertex it looks the same and costs far less per pixel
+        var groundShader = Shader.Find("Standard (Vertex Lit)")!;
+        var ground = Prop("Ground", ShapeMeshes.HeightField(heights, 90f, 90f, 22f), new Material(groundShader) { MainTexture = GroundTexture() }, Vector3.Zero);
         ground.SharedMaterial!.SetFloat("_Glossiness", 0.05f);
 
         var crate = Prop("Crate", PropMeshes.Box(new Vector3(1.4f, 1.4f, 1.4f)), new Material(standard) { MainTexture = CrateTexture() }, new Vector3(-3.2f, 0.7f, 1.5f));

@@ -8,7 +8,7 @@ namespace SaffronLoop.Engine;
 /// </summary>
 internal static unsafe class GlApi
 {
-    public const uint DepthBufferBit = 0x100, ColorBufferBit = 0x4000;
+    public const uint DepthBufferBit = 0x100, StencilBufferBit = 0x400, ColorBufferBit = 0x4000;
     public const uint Points = 0x0000, Lines = 0x0001, LineStrip = 0x0003, Triangles = 0x0004;
     public const uint Blend = 0x0BE2, CullFace = 0x0B44, DepthTest = 0x0B71, ProgramPointSize = 0x8642, ScissorTest = 0x0C11;
     public const uint Front = 0x0404, Back = 0x0405, Cw = 0x0900, Ccw = 0x0901;

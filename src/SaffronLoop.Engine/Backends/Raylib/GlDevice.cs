@@ -437,8 +437,11 @@ internal sealed unsafe class GlDevice : IGraphicsDevice, IComputeDevice
         }
         if (depth)
         {
+            // PERF: the depth buffers have stencil bits (nothing uses them); clearing depth alone makes a software
+            // rasteriser keep them pixel by pixel, clearing both is a plain fill (the stencil write mask is left at
+            // all bits)
             GlApi.DepthMask(1);
-            mask |= GlApi.DepthBufferBit;
+            mask |= GlApi.DepthBufferBit | GlApi.StencilBufferBit;
         }
         if (mask != 0)
             GlApi.Clear(mask);
