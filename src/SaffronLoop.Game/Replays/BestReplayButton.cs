@@ -9,7 +9,7 @@ namespace SaffronLoop.Game.Replays;
 /// </summary>
 public sealed class BestReplayButton : Behaviour
 {
-    public const string CaptionFormat = "\u25B6  watch your best run: {0} points (R)";
+    public const string CaptionFormat = "\u00BB  watch your best run: {0} points (R)";
 
     /// <summary>The button's caption.</summary>
     public Text? caption;
