@@ -411,7 +411,7 @@ public sealed class ReplaySystem : RuntimeSystem
         r.FrameCount = s.Frame + 1;
         r.AddCommand(new ReplayCommand(s.Frame, s._phase, ReplayCommandKind.Close));
         r.Result = ResultOf(game);
-        r.Ghost = game.GetComponent<GhostRecorder>()?.Track;
+        r.Ghost = game.GetComponent<GhostRecorder>()?.Finish();
         s._recording = null;
         s.LastRecorded = r;
         s.Runtime.Log.Info($"replay: recorded {r.Level}, {r.FrameCount} frames ({r.Result})");
