@@ -50,23 +50,11 @@ public sealed class LevelPreviewRenderer : ILevelPreviewRenderer
             }
             var target = new RenderTexture(Width, Height, 24) { Name = "preview-" + sceneName.ToLowerInvariant(), FilterMode = FilterMode.Bilinear };
             var picture = new Texture2D(Width, Height, mipChain: false) { Name = target.Name, FilterMode = FilterMode.Bilinear, WrapMode = TextureWrapMode.Clamp };
-            bool drawn;
             long drawStart = clock.ElapsedTicks;
-            build.Runtime.MakeCurrent();
-            try
-            {
-                build.Camera.TargetTexture = target;
-                drawn = build.Camera.Render() && target.ReadPixels(picture);
-                Graphics.ReleaseGpuCopies();
-            }
-            finally
-            {
-                menu.MakeCurrent();
-            }
-            if (!drawn)
+            if (Draw(menu, build.Runtime, build.Camera, target, picture) is { } failure)
             {
                 target.Release();
-                job.Fail("this thread cannot draw");
+                job.Fail(failure);
                 yield break;
             }
             double drawMs = (clock.ElapsedTicks - drawStart) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
@@ -77,6 +65,32 @@ public sealed class LevelPreviewRenderer : ILevelPreviewRenderer
         {
             build.Release();
             job.Abandon = null;
+        }
+    }
+
+    /// <summary>Draws the level's camera into <paramref name="target"/> and reads it back; null when done, else why not.</summary>
+    private static string? Draw(Runtime menu, Runtime level, Camera camera, RenderTexture target, Texture2D picture)
+    {
+        level.MakeCurrent();
+        try
+        {
+            camera.TargetTexture = target;
+            return camera.Render() && target.ReadPixels(picture) ? null : "this thread cannot draw";
+        }
+        catch (Exception e)
+        {
+            return e.Message;
+        }
+        finally
+        {
+            try
+            {
+                Graphics.ReleaseGpuCopies();
+            }
+            finally
+            {
+                menu.MakeCurrent();
+            }
         }
     }
 

@@ -125,7 +125,7 @@ public sealed class LevelPreviewLoader : Behaviour
             _job = job;
             var routine = _renderer!.Render(scene, job);
             // stepped here rather than nested, so the menu's longest frame meanwhile can be told
-            while (routine.MoveNext())
+            while (Step(routine, job))
             {
                 yield return routine.Current;
                 _longestFrame = MathF.Max(_longestFrame, Time.UnscaledDeltaTime);
@@ -148,6 +148,20 @@ public sealed class LevelPreviewLoader : Behaviour
             _rendered++;
         }
         Runtime.Current.Log.Info($"menu pictures: {_rendered} rendered; the menu's longest frame meanwhile took {_longestFrame * 1000f:0} ms");
+    }
+
+    /// <summary>One step of a renderer's routine; a renderer that throws has failed the job, and the other levels go on.</summary>
+    private static bool Step(IEnumerator routine, LevelPreviewJob job)
+    {
+        try
+        {
+            return routine.MoveNext();
+        }
+        catch (Exception e)
+        {
+            job.Fail(e.Message);
+            return false;
+        }
     }
 
     /// <summary>Writes the picture for the next start; encoding and writing take a while, so they are not the menu's work.</summary>

@@ -24,6 +24,7 @@ public sealed class LevelPreviewTests : IDisposable
     {
         public readonly List<string> Rendered = [];
         public readonly HashSet<string> Failing = new(StringComparer.OrdinalIgnoreCase);
+        public bool Throws;
         public bool Hang;
         public int Abandoned;
 
@@ -36,6 +37,8 @@ public sealed class LevelPreviewTests : IDisposable
                 yield return null;
             if (Failing.Contains(sceneName))
             {
+                if (Throws)
+                    throw new InvalidOperationException("the scripted renderer fails here");
                 job.Fail("the scripted renderer fails here");
                 yield break;
             }
@@ -185,26 +188,30 @@ public sealed class LevelPreviewTests : IDisposable
             Assert.Empty(errors);
     }
 
-    [Fact]
-    public void AFailedRenderKeepsTheDrawnPictureAndSaysSoOnceARun()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AFailedRenderKeepsTheDrawnPictureAndSaysSoOnceARun(bool throws)
     {
-        var renderer = new ScriptedRenderer { Failing = { "Maze" } };
+        // the first level fails (by saying so, or by throwing): the next one is rendered all the same
+        var renderer = new ScriptedRenderer { Failing = { "Terrarium" }, Throws = throws };
         using var run = new Run(_data, renderer);
         run.Settle();
-        var maze = run.ImageOf("Maze");
-        Assert.Same(LevelPreviews.Get("Maze", built: true), maze.Sprite);
-        Assert.Null(maze.Texture);
-        Assert.False(File.Exists(Path.Combine(Previews, "maze.png")));
+        var failed = run.ImageOf("Terrarium");
+        Assert.Same(LevelPreviews.Get("Terrarium", built: true), failed.Sprite);
+        Assert.Null(failed.Texture);
+        Assert.False(File.Exists(Path.Combine(Previews, "terrarium.png")));
+        Assert.Equal(PictureOf("Maze").GetPixels32(), PixelsOf(run.ImageOf("Maze").Sprite));
         string error = Assert.Single(run.Host.Log!.Errors);
-        Assert.Contains("Maze", error, StringComparison.Ordinal);
+        Assert.Contains("Terrarium", error, StringComparison.Ordinal);
         Assert.Contains("the scripted renderer fails here", error, StringComparison.Ordinal);
 
         // back in the menu later in the run: the rendered one is kept, the failed one is not tried again
         run.Host.Runtime.SceneManager.LoadScene(MainMenuScene.Name);
         run.Host.Step(40);
         Assert.Equal(["Terrarium", "Maze"], renderer.Rendered);
-        Assert.Equal(PictureOf("Terrarium").GetPixels32(), PixelsOf(run.ImageOf("Terrarium").Sprite));
-        Assert.Same(LevelPreviews.Get("Maze", built: true), run.ImageOf("Maze").Sprite);
+        Assert.Equal(PictureOf("Maze").GetPixels32(), PixelsOf(run.ImageOf("Maze").Sprite));
+        Assert.Same(LevelPreviews.Get("Terrarium", built: true), run.ImageOf("Terrarium").Sprite);
         Assert.Single(run.Host.Log!.Errors);
     }
 
