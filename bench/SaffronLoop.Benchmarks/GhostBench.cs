@@ -77,8 +77,12 @@ public static class GhostBench
         return Windowed(level, track, windowRounds, windowFrames) | (errors == 0 && equal ? 0 : 1);
     }
 
+    /// <summary>Frames of a window round before its steady part.</summary>
+    private const int SteadyFrom = 10;
+
     private static int Windowed(string level, GhostTrack track, int rounds, int frames)
     {
+        ArgumentOutOfRangeException.ThrowIfLessThanOrEqual(frames, SteadyFrom);
         var log = new ErrorLog();
         using var host = new WindowHost(new Runtime(log), new WindowOptions
         {
@@ -157,8 +161,9 @@ public static class GhostBench
                     return;
                 }
                 inRound++;
-                // the frame after the switch wakes or puts away the ghost's object: the rest of the round is steady
-                if (inRound == 1)
+                // the first frames after the switch wake or put away the ghost's object and its HUD figure: the rest of
+                // the round is steady
+                if (inRound == SteadyFrom)
                     bSteady = Measure.AllocatedBytes();
                 if (shown)
                 {
@@ -176,7 +181,7 @@ public static class GhostBench
                 Variant v = shown ? on : off;
                 v.MsPerFrame.Add((t1 - t0) * 1000.0 / Stopwatch.Frequency / frames);
                 v.BytesPerFrame.Add((double)(b1 - b0) / frames);
-                (shown ? steadyOn : steadyOff).Add((double)(b1 - bSteady) / (frames - 1));
+                (shown ? steadyOn : steadyOff).Add((double)(b1 - bSteady) / (frames - SteadyFrom));
                 inRound = -1;
                 if (++round < 2 * rounds)
                     return;
