@@ -187,22 +187,44 @@ public sealed partial class PhysicsWorld
             QueryCollider(statics[i], staticSource: true);
     }
 
-    // PERF: which bodies and static colliders listen is worked out again only when a listening behaviour comes or
-    // goes, or a body, a static collider or a body's colliders change; a long snake's bodies are not scanned each step
+    // PERF: which bodies and static colliders listen is worked out again in full only when a listening behaviour comes
+    // or goes, or a body or a static collider comes, goes or changes its motion type; a body whose colliders changed
+    // (a snake segment's, nearly every step) is looked at alone. A long snake's bodies are not scanned each step.
     private readonly List<PhysicsBody> _listeningBodies = new(8);
     private readonly List<Collider> _listeningStatics = new(8);
+    private readonly List<PhysicsBody> _listenChecks = new(8);
     private int _listenersVersion = -1;
     private bool _listenersDirty = true;
 
-    /// <summary>A body or static collider came or went, a body's colliders or motion type changed: the listeners are due again.</summary>
+    /// <summary>A body or static collider came or went, or a body's motion type changed: the listeners are due again.</summary>
     internal void ListenersChanged() => _listenersDirty = true;
+
+    /// <summary>A body's colliders changed: whether that body listens is due again.</summary>
+    internal void CollidersChanged(PhysicsBody body)
+    {
+        if (body.IsStaticCollider)
+        {
+            _listenersDirty = true;
+            return;
+        }
+        if (body.ListenCheckQueued)
+            return;
+        body.ListenCheckQueued = true;
+        _listenChecks.Add(body);
+    }
 
     /// <summary>The listening kinematic bodies and static colliders, in list order (as a scan of the lists finds them).</summary>
     private void RefreshListeners()
     {
         int version = _runtime.ContactListenersVersion;
         if (!_listenersDirty && version == _listenersVersion)
+        {
+            RecheckListeners();
             return;
+        }
+        for (int i = 0; i < _listenChecks.Count; i++)
+            _listenChecks[i].ListenCheckQueued = false;
+        _listenChecks.Clear();
         _listenersDirty = false;
         _listenersVersion = version;
         _listeningBodies.Clear();
@@ -223,6 +245,37 @@ public sealed partial class PhysicsWorld
             if (c is not null && Listens(c))
                 _listeningStatics.Add(c);
         }
+    }
+
+    /// <summary>The bodies whose colliders changed join or leave the listening bodies, which stay in list order.</summary>
+    private void RecheckListeners()
+    {
+        var checks = _listenChecks;
+        for (int i = 0; i < checks.Count; i++)
+        {
+            var b = checks[i];
+            b.ListenCheckQueued = false;
+            // a body that left the world since is found again in full when its leaving marked the listeners
+            if (b.World != this || !Holds(b))
+                continue;
+            bool listens = b.IsKinematic && AnyColliderListens(b);
+            if (listens == b.Listens)
+                continue;
+            b.Listens = listens;
+            var list = _listeningBodies;
+            if (listens)
+            {
+                int at = list.Count;
+                while (at > 0 && list[at - 1].ListIndex > b.ListIndex)
+                    at--;
+                list.Insert(at, b);
+            }
+            else
+            {
+                list.Remove(b);
+            }
+        }
+        checks.Clear();
     }
 
     private bool AnyColliderListens(PhysicsBody b)
