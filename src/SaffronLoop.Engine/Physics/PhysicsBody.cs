@@ -485,7 +485,10 @@ internal sealed class PhysicsBody : ITransformFollower
         PreviousRotation = CurrentRotation;
         CurrentPosition = OriginPosition;
         CurrentRotation = JBody.Orientation;
-        if (rb.Interpolation == RigidbodyInterpolation.None)
+        // PERF: a body that did not move (asleep, or resting) leaves its transform as it is: the write would tell
+        // its colliders and followers of a change that is none
+        if (rb.Interpolation == RigidbodyInterpolation.None
+            && (CurrentPosition != PreviousPosition || CurrentRotation != PreviousRotation || PoseTransform.Version != PoseVersion))
             WritePose(CurrentPosition, CurrentRotation);
     }
 
