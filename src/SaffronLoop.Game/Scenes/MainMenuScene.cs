@@ -190,8 +190,14 @@ public static class MainMenuScene
             audio.PlayClick();
             menu.ShowAchievements();
         });
-        Label("Text", info, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(360f, 60f), string.Empty, 22, s_title, TextAnchor.MiddleLeft);
+        var infoText = Label("Text", info, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(360f, 60f), string.Empty, 22, s_title, TextAnchor.MiddleLeft);
         info.GameObject.AddComponent<UITag>().tagType = UITagEnum.AchievementInfo;
+        // beside the record when the level has one, centred under the strip when it has none
+        var layout = info.GameObject.AddComponent<PairedLabelLayout>();
+        layout.partner = record.GameObject;
+        layout.text = infoText;
+        layout.pairedPosition = info.AnchoredPosition;
+        layout.alonePosition = new Vector2(0f, info.AnchoredPosition.Y);
 
         var play = ButtonAt(root, new Vector2(0.5f, 0.5f), new Vector2(-90f, -170f), new Vector2(240f, 64f), "play", 34, s_button, audio, menu.StartLevel);
         play.GameObject.AddComponent<PulseAnimationScript>().Scale = 0.04f;
