@@ -111,6 +111,12 @@ public sealed class SceneManager
     /// <summary>Raised after a scene has been built, has replaced the previous one and has woken.</summary>
     public event Action<Scene>? SceneLoaded;
 
+    /// <summary>
+    /// Raised when a built scene becomes the active one, before any of its objects wakes (Awake, OnEnable): the
+    /// moment to seed what its start must find (the game's random generator for a replay).
+    /// </summary>
+    public event Action<Scene>? SceneActivating;
+
     /// <summary>Registers a scene of the build by name; the builder creates its objects.</summary>
     public void Register(string name, Action<Scene> builder)
     {
@@ -228,6 +234,14 @@ public sealed class SceneManager
         ActiveScene = staging;
         Unload(old);
         staging.ActivationSuspended = false;
+        try
+        {
+            SceneActivating?.Invoke(staging);
+        }
+        catch (Exception e)
+        {
+            _runtime.Log.Exception(e);
+        }
         _runtime.WakeTrees(staging.RootList.ToArray());
         try
         {

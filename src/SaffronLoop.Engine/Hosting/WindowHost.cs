@@ -85,6 +85,8 @@ public sealed class WindowHost : IDisposable
     private string? _pendingScreenshot;
     private bool _screenshotSaved;
     private bool _opened;
+    // real seconds since the last picture (the F3 overlay shows the picture rate, not the simulated one)
+    private double _pictureTime;
 
     public WindowHost(WindowOptions? options = null, ILog? log = null)
         : this(new Runtime(log), options)
@@ -147,17 +149,39 @@ public sealed class WindowHost : IDisposable
         {
             var stopwatch = System.Diagnostics.Stopwatch.StartNew();
             long last = stopwatch.ElapsedTicks;
+            var clock = new FrameClock(SimulatedFrameTime);
             while (!RaylibWindow.ShouldClose && !QuitRequested && !Runtime.QuitRequested)
             {
                 long now = stopwatch.ElapsedTicks;
-                float dt = (float)((now - last) / (double)System.Diagnostics.Stopwatch.Frequency);
+                double real = (now - last) / (double)System.Diagnostics.Stopwatch.Frequency;
                 last = now;
-                if (FramesRun == 0)
-                    dt = 1f / 60f;
+                _pictureTime += real;
                 if (_options.FixedFrameTime is float fixedDt)
-                    dt = fixedDt;
-                StepFrame(dt);
-                AfterFrame?.Invoke(this);
+                {
+                    StepFrame(fixedDt);
+                    AfterFrame?.Invoke(this);
+                    _pictureTime = 0;
+                }
+                else
+                {
+                    // the game advances in whole frames of simulated time, whatever the screen's pace: the same
+                    // frames as a headless run, so a replay plays out the same on any machine
+                    int due = FramesRun == 0 ? 1 : clock.Advance(real);
+                    if (due == 0)
+                    {
+                        Thread.Sleep(TimeSpan.FromSeconds(Math.Min(clock.UntilNextFrame, 0.004)));
+                        continue;
+                    }
+                    if (_options.Frames > 0)
+                        due = Math.Min(due, _options.Frames - FramesRun);
+                    for (int i = 0; i < due; i++)
+                    {
+                        // only the last frame of a batch is drawn, and input is read once per picture
+                        StepFrame(SimulatedFrameTime, first: i == 0, draw: i == due - 1);
+                        AfterFrame?.Invoke(this);
+                    }
+                    _pictureTime = 0;
+                }
                 if (_options.Frames > 0 && FramesRun >= _options.Frames)
                     break;
             }
@@ -258,24 +282,48 @@ public sealed class WindowHost : IDisposable
         Graphics.Device = null;
     }
 
+    /// <summary>Seconds of simulated time in each frame of a window run (unless <see cref="WindowOptions.FixedFrameTime"/> is set).</summary>
+    public const float SimulatedFrameTime = 1f / 60f;
+
     /// <summary>One frame: window events, input, the runtime's frame (which draws through <see cref="RenderFrame"/>).</summary>
-    public void StepFrame(float dt)
+    public void StepFrame(float dt) => StepFrame(dt, first: true, draw: true);
+
+    /// <summary>
+    /// One frame of a batch: window events and input only in the <paramref name="first"/> one (raylib reads them
+    /// when a picture is swapped, so a second read would repeat the presses), drawn only when <paramref name="draw"/>.
+    /// </summary>
+    private void StepFrame(float dt, bool first, bool draw)
     {
         Runtime.MakeCurrent();
-        bool focused = RaylibWindow.IsFocused;
-        if (focused != _focused)
+        if (first)
         {
-            _focused = focused;
-            Runtime.Log.Info(focused ? "window focused: application resumed" : "window lost focus: application paused");
-            Runtime.ApplicationPause(!focused);
+            bool focused = RaylibWindow.IsFocused;
+            if (focused != _focused)
+            {
+                _focused = focused;
+                Runtime.Log.Info(focused ? "window focused: application resumed" : "window lost focus: application paused");
+                Runtime.ApplicationPause(!focused);
+            }
+            UpdateScreenSize();
+            _input.Poll(Runtime.Input);
         }
-        UpdateScreenSize();
-        _input.Poll(Runtime.Input);
         if (_options.ScreenshotPath is not null && _options.Frames > 0 && FramesRun == _options.Frames - 1)
             _pendingScreenshot = _options.ScreenshotPath;
-        Runtime.Frame(dt);
+        // before the window opens nothing may draw (raylib would end the process)
+        if (_opened)
+            Runtime.Render = draw ? _render : null;
+        try
+        {
+            Runtime.Frame(dt);
+        }
+        finally
+        {
+            if (_opened)
+                Runtime.Render = _render;
+        }
         FramesRun++;
-        _overlay.Record(dt);
+        if (draw)
+            _overlay.Record(_pictureTime > 0 ? (float)_pictureTime : dt);
         var keys = ReadWindowKeys(Runtime.Input);
         var screen = Runtime.GetSystem<ScreenState>();
         bool toggle = (keys & WindowKeys.ToggleFullscreen) != 0;
@@ -301,10 +349,11 @@ public sealed class WindowHost : IDisposable
     internal static WindowKeys ReadWindowKeys(InputState input)
     {
         var keys = WindowKeys.None;
-        bool alt = input.GetKey(KeyCode.LeftAlt) || input.GetKey(KeyCode.RightAlt);
-        if (input.GetKeyDown(KeyCode.F11) || (alt && input.GetKeyDown(KeyCode.Return)))
+        // the window's own keys work also while the game's input is blocked (a replay plays)
+        bool alt = input.GetKeyUnblocked(KeyCode.LeftAlt) || input.GetKeyUnblocked(KeyCode.RightAlt);
+        if (input.GetKeyDownUnblocked(KeyCode.F11) || (alt && input.GetKeyDownUnblocked(KeyCode.Return)))
             keys |= WindowKeys.ToggleFullscreen;
-        if (input.GetKeyDown(KeyCode.F3))
+        if (input.GetKeyDownUnblocked(KeyCode.F3))
             keys |= WindowKeys.ToggleOverlay;
         return keys;
     }

@@ -32,21 +32,33 @@ public sealed class InputState
 
     // ---- readers (committed frame state) ----
 
-    public bool GetKey(KeyCode key) => _keys.Held((int)key);
+    /// <summary>
+    /// While set, every reader sees no keys, buttons, touches or text (a replay plays and the viewer's hands must
+    /// not steer it); the host still reads its own keys through <see cref="GetKeyDownUnblocked"/>.
+    /// </summary>
+    public bool Blocked { get; set; }
 
-    public bool GetKeyDown(KeyCode key) => _keys.Down((int)key);
+    public bool GetKey(KeyCode key) => !Blocked && _keys.Held((int)key);
 
-    public bool GetKeyUp(KeyCode key) => _keys.Up((int)key);
+    public bool GetKeyDown(KeyCode key) => !Blocked && _keys.Down((int)key);
 
-    public bool AnyKey => _keys.AnyHeld;
+    public bool GetKeyUp(KeyCode key) => !Blocked && _keys.Up((int)key);
 
-    public bool AnyKeyDown => _keys.AnyDown;
+    /// <summary>The key went down this frame, also while <see cref="Blocked"/>.</summary>
+    public bool GetKeyDownUnblocked(KeyCode key) => _keys.Down((int)key);
 
-    public bool GetMouseButton(int button) => (uint)button < MouseButtonCount && _mouse.Held(button);
+    /// <summary>The key is held, also while <see cref="Blocked"/>.</summary>
+    public bool GetKeyUnblocked(KeyCode key) => _keys.Held((int)key);
 
-    public bool GetMouseButtonDown(int button) => (uint)button < MouseButtonCount && _mouse.Down(button);
+    public bool AnyKey => !Blocked && _keys.AnyHeld;
 
-    public bool GetMouseButtonUp(int button) => (uint)button < MouseButtonCount && _mouse.Up(button);
+    public bool AnyKeyDown => !Blocked && _keys.AnyDown;
+
+    public bool GetMouseButton(int button) => !Blocked && (uint)button < MouseButtonCount && _mouse.Held(button);
+
+    public bool GetMouseButtonDown(int button) => !Blocked && (uint)button < MouseButtonCount && _mouse.Down(button);
+
+    public bool GetMouseButtonUp(int button) => !Blocked && (uint)button < MouseButtonCount && _mouse.Up(button);
 
     public Vector2 MousePosition { get; private set; }
 
@@ -60,7 +72,7 @@ public sealed class InputState
     /// <summary>Whether a gamepad is connected (its d-pad and stick arrive as the arrow keys).</summary>
     public bool GamepadPresent { get; set; }
 
-    public int TouchCount => _touchCount;
+    public int TouchCount => Blocked ? 0 : _touchCount;
 
     public Touch GetTouch(int index)
     {
@@ -69,7 +81,7 @@ public sealed class InputState
         return _touches[index];
     }
 
-    public string InputString => _inputString;
+    public string InputString => Blocked ? string.Empty : _inputString;
 
     // ---- writers (hosts and tests) ----
 

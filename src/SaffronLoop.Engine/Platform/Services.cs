@@ -185,6 +185,12 @@ public sealed class EngineServices
 
     public IRandom Random { get; set; }
 
+    /// <summary>
+    /// A second generator for what only looks or sounds different (music, grass blades): its draws depend on the
+    /// audio device or the GPU, so they must not move the gameplay's sequence in <see cref="Random"/>.
+    /// </summary>
+    public IRandom CosmeticRandom { get; set; } = new SeededRandom(Environment.TickCount);
+
     public IApplicationServices Application { get; set; }
 
     /// <summary>The real ones; without a seed the generator is seeded from the clock.</summary>
@@ -220,6 +226,9 @@ public static class Rng
     public static Vector3 InsideUnitSphere => R.InsideUnitSphere;
 
     public static Vector2 InsideUnitCircle => R.InsideUnitCircle;
+
+    /// <summary>The generator for looks and sounds only (<see cref="EngineServices.CosmeticRandom"/>), never for gameplay.</summary>
+    public static IRandom Cosmetic => Runtime.Current.Services.CosmeticRandom;
 }
 
 /// <summary>Application services as game code reaches them.</summary>

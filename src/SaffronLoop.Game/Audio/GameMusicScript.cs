@@ -55,7 +55,8 @@ public sealed class GameMusicScript : Behaviour
             return null;
         if (clips.Length == 1)
             return clips[0];
-        int i = Rng.Range(0, clips.Length);
+        // the sound device decides when a clip ends: the gameplay generator must not feel it
+        int i = Rng.Cosmetic.Range(0, clips.Length);
         if (i == _lastPick)
             i = (i + 1) % clips.Length;
         _lastPick = i;

@@ -223,29 +223,30 @@ public class GrassModel : Behaviour
     /// <summary>One blade at random, drawing the uniform values in a fixed order.</summary>
     internal static GrassVertex PlaceBlade(GrassShape shape, bool fadeOff, GlobeShape? globe, Matrix4x4 toWorld, Matrix4x4 toLocal)
     {
-        float r1 = Rng.Value, r2 = Rng.Value;
+        // the field is laid out differently with and without a GPU: its draws must not move the gameplay's
+        float r1 = Rng.Cosmetic.Value, r2 = Rng.Cosmetic.Value;
         Vector3 d = Vector3.Normalize(new Vector3(r1 - 0.5f, 3f, r2 - 0.5f));
-        float r3 = Rng.Value, r4 = Rng.Value;
+        float r3 = Rng.Cosmetic.Value, r4 = Rng.Cosmetic.Value;
         Vector3 b = new(r3 - 0.5f, 0f, r4 - 0.5f);
         if (shape == GrassShape.Circle)
         {
-            float r5 = Rng.Value;
+            float r5 = Rng.Cosmetic.Value;
             b = (b.LengthSquared() > 0f ? Vector3.Normalize(b) : Vector3.UnitX) * (r5 * 0.5f);
         }
         if (fadeOff)
-            b *= 1f - MathF.Sqrt(Rng.Value * 0.5f);
+            b *= 1f - MathF.Sqrt(Rng.Cosmetic.Value * 0.5f);
         if (globe is not null)
         {
             Vector3 s = globe.mapToSurface(Vector3.Transform(b, toWorld));
             b = Vector3.Transform(s, toLocal);
             Vector3 n = Vector3.Normalize(s - globe.getCenter());
-            float r7 = Rng.Value, r8 = Rng.Value;
+            float r7 = Rng.Cosmetic.Value, r8 = Rng.Cosmetic.Value;
             d = Vector3.Normalize(3f * n + new Vector3(r7 - 0.5f, 0f, r8 - 0.5f));
         }
         var flat = new Vector2(d.X, d.Z);
         float len = flat.Length();
         Vector2 width = len > 0.00001f ? flat / len * grassWidth : Vector2.Zero;
-        float r9 = Rng.Value;
+        float r9 = Rng.Cosmetic.Value;
         return new GrassVertex
         {
             vecPos = new Vector4(b, 1f),

@@ -1,9 +1,10 @@
 using System.Numerics;
 using SaffronLoop.Engine;
+using SaffronLoop.Game.SnakeObject;
 
 namespace SaffronLoop.Game.Gameplay;
 
-/// <summary>Spins a coin about the world's up axis and bobs its pieces until it is eaten.</summary>
+/// <summary>Spins a coin about the up axis at its place (the world's, or a planet's normal) and bobs its pieces until it is eaten.</summary>
 public class CoinScript : Behaviour
 {
     /// <summary>Bobbing phase, 0 to 1.</summary>
@@ -11,8 +12,11 @@ public class CoinScript : Behaviour
 
     private DestructibleScript? _destructible;
 
+    private GlobeGravity? _globe;
+
     protected override void Start()
     {
+        _globe = GetComponent<GlobeGravity>();
         Transform.Rotate(Vector3.UnitY, Rng.Range(0f, 360f), Space.World);
         _destructible = GetComponent<DestructibleScript>();
         if (_destructible is not null)
@@ -38,6 +42,6 @@ public class CoinScript : Behaviour
         int n = t.ChildCount;
         for (int i = 0; i < n; i++)
             t.GetChild(i).LocalPosition = bob;
-        t.Rotate(Vector3.UnitY, 30f * dt, Space.World);
+        t.Rotate(GlobeGravity.UpAt(_globe, t.Position), 30f * dt, Space.World);
     }
 }

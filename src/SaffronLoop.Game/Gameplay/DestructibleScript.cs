@@ -1,6 +1,7 @@
 using System.Numerics;
 using SaffronLoop.Engine;
 using SaffronLoop.Game.Common;
+using SaffronLoop.Game.SnakeObject;
 
 namespace SaffronLoop.Game.Gameplay;
 
@@ -120,13 +121,22 @@ public class DestructibleScript : Behaviour
             Destroy(own);
         }
         Vector3 center = t.Position;
+        // on a planet the pieces fall towards its centre, as the whole did
+        GlobeShape? globe = GetComponent<GlobeGravity>()?.gravityObj;
         for (int i = 0; i < n; i++)
         {
             GameObject piece = t.GetChild(i).GameObject;
             Rigidbody body = piece.GetComponent<Rigidbody>() ?? piece.AddComponent<Rigidbody>();
             body.Mass = mass;
-            body.UseGravity = true;
+            body.UseGravity = globe is null;
             body.IsKinematic = false;
+            if (globe is not null)
+            {
+                GlobeGravity pull = piece.GetComponent<GlobeGravity>() ?? piece.AddComponent<GlobeGravity>();
+                pull.gravityObj = globe;
+                // set now: the pull's start comes after the next physics step
+                pull.body = body;
+            }
             // activated before the push: the body of a piece kept hidden until now joins the
             // physics world only on activation, and a push given earlier would be lost
             piece.SetActive(true);

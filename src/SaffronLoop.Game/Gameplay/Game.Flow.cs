@@ -4,6 +4,7 @@ using SaffronLoop.Engine;
 using SaffronLoop.Game.Ads;
 using SaffronLoop.Game.Menu;
 using SaffronLoop.Game.Progress;
+using SaffronLoop.Game.Replays;
 using SaffronLoop.Game.Social;
 
 namespace SaffronLoop.Game;
@@ -57,6 +58,7 @@ public partial class Game
     {
         if (Snake is null || Snake.IsDead || Time.TimeScale == 0f)
             return;
+        ReplaySystem.NoteCommand(ReplayCommandKind.Pause);
         Time.TimeScale = 0f;
         GameMenu?.ShowPauseMenu();
         OnGamePaused?.Invoke(this, EventArgs.Empty);
@@ -64,6 +66,13 @@ public partial class Game
 
     /// <summary>Lets time run again, closes the pause menu or the end-of-game or end-of-round menu on top, and raises <see cref="OnGameResumed"/>.</summary>
     public void ResumeGame()
+    {
+        ReplaySystem.NoteCommand(ReplayCommandKind.Resume);
+        ResumeCore();
+    }
+
+    /// <summary>The resume inside another transition (the next round, a revival, a restart): not a command of its own.</summary>
+    private void ResumeCore()
     {
         Time.TimeScale = 1f;
         var menu = GameMenu;
@@ -91,7 +100,7 @@ public partial class Game
         // a second press before the scene is replaced must not pay the game twice
         if ((State & GameStateFlags.Closed) != 0)
             return;
-        ResumeGame();
+        ResumeCore();
         CloseGame();
         LoadLevelAgain(Level);
     }
@@ -107,7 +116,7 @@ public partial class Game
     private async Task QuitGameAsync()
     {
         if (Time.TimeScale == 0f)
-            ResumeGame();
+            ResumeCore();
         CloseGame();
         if (UserStats.ShouldPlayInterstitialAd() && RewardController is { } rewards)
             await rewards.ShowReward(RewardController.AdUnitId_Interstitial, false);
@@ -117,6 +126,7 @@ public partial class Game
     /// <summary>Starts the next round from where the head entered the portal, heading back, three units long and faster.</summary>
     public void NextRound()
     {
+        ReplaySystem.NoteCommand(ReplayCommandKind.NextRound);
         Checkpoint = 0;
         State &= ~GameStateFlags.RoundFinished;
         Round++;
@@ -129,7 +139,7 @@ public partial class Game
         snake.Revive();
 
         HidePortal();
-        ResumeGame();
+        ResumeCore();
 
         StartCoroutine(RoundBanner());
         UIAudioController?.PlayOnce(startAudio);
@@ -161,6 +171,13 @@ public partial class Game
     /// <summary>The books of a finished game: coins for the score, the level's statistics and, above 10 points, the leaderboard.</summary>
     private void CloseGame()
     {
+        // a replay's game pays nothing and keeps no statistics: it was paid for when it was played
+        if (ReplaySystem.IsReplayed(this))
+        {
+            State |= GameStateFlags.Closed;
+            return;
+        }
+        ReplaySystem.GameClosing(this);
         // the coins are kept as a 32-bit number: a score beyond it fills them up instead of wrapping round
         UserStats.Coins = (int)Math.Clamp((long)UserStats.Coins + Score, int.MinValue, int.MaxValue);
         State |= GameStateFlags.Closed;
@@ -185,7 +202,10 @@ public partial class Game
     internal void CompleteCheckpoint()
     {
         if (Snake is { IsDead: false })
+        {
+            ReplaySystem.NoteCommand(ReplayCommandKind.CompleteCheckpoint);
             _checkpointProgress = 1;
+        }
     }
 
     /// <summary>Reports a closed game to the leaderboard (board: the scene's name; no kills, no suicides).</summary>

@@ -5,6 +5,7 @@ using SaffronLoop.Game.Common;
 using SaffronLoop.Game.Gameplay;
 using SaffronLoop.Game.Menu;
 using SaffronLoop.Game.Progress;
+using SaffronLoop.Game.Replays;
 
 namespace SaffronLoop.Game;
 
@@ -64,7 +65,7 @@ public partial class Game
         // only a dead snake is rewound, once per payment (the button's click after a hold comes to a live one)
         if (_rewindsAvailable <= 0 || _rewindPending || Snake is null || !Snake.IsDead)
             return;
-        var control = RewindControl ?? throw new InvalidOperationException("RewindControl was not found on the game's object.");
+        _ = RewindControl ?? throw new InvalidOperationException("RewindControl was not found on the game's object.");
         _rewindPending = true;
         try
         {
@@ -82,10 +83,7 @@ public partial class Game
                     SubTitle(result.Message, null);
             }
 
-            Debug.Log("rewinding game ...");
-            SetGameUIActive(true);
-            MenuScreenManager.Open(control);
-            _rewindsAvailable -= 1;
+            BeginRewind();
         }
         finally
         {
@@ -93,11 +91,22 @@ public partial class Game
         }
     }
 
+    /// <summary>The rewind is paid for: the hold-to-rewind screen opens (a replay starts its rewinds here).</summary>
+    internal void BeginRewind()
+    {
+        var control = RewindControl ?? throw new InvalidOperationException("RewindControl was not found on the game's object.");
+        ReplaySystem.NoteCommand(ReplayCommandKind.BeginRewind);
+        Debug.Log("rewinding game ...");
+        SetGameUIActive(true);
+        MenuScreenManager.Open(control);
+        _rewindsAvailable -= 1;
+    }
+
     /// <summary>The hold ended: the snake lives again where it is and the game goes on.</summary>
     public void EndRewindGame()
     {
         Snake!.Revive();
-        ResumeGame();
+        ResumeCore();
         _rewindCount += 1;
     }
 }

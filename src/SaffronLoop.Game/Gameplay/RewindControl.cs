@@ -1,6 +1,7 @@
 using SaffronLoop.Engine;
 using SaffronLoop.Game.Effects;
 using SaffronLoop.Game.Menu;
+using SaffronLoop.Game.Replays;
 using SaffronLoop.Game.SnakeObject;
 
 namespace SaffronLoop.Game.Gameplay;
@@ -88,14 +89,15 @@ public sealed class RewindControl : Behaviour, IActiveScreen
         switch (_state)
         {
             case State.Rewinding:
-                if (!IsPressed)
+                // the hold is sampled once a frame here: a replay gives back the samples of the game it recorded
+                if (!ReplaySystem.RewindHold(IsPressed))
                     StopRewinding();
                 else
                     // shorter than 2 it cannot go further and simply stays
                     MoveBack(Time.UnscaledDeltaTime * RewindSnakeSpeed);
                 break;
             case State.Shown:
-                if (IsPressed)
+                if (ReplaySystem.RewindHold(IsPressed))
                     BeginRewinding();
                 break;
         }

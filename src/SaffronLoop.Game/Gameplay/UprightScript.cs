@@ -1,5 +1,6 @@
 using System.Numerics;
 using SaffronLoop.Engine;
+using SaffronLoop.Game.SnakeObject;
 
 namespace SaffronLoop.Game.Gameplay;
 
@@ -16,9 +17,14 @@ public class UprightScript : Behaviour
     public float SettleTime = 0.5f;
 
     private Rigidbody? _body;
+    private GlobeGravity? _globe;
     private float _still;
 
-    protected override void Start() => _body = GetComponent<Rigidbody>();
+    protected override void Start()
+    {
+        _body = GetComponent<Rigidbody>();
+        _globe = GetComponent<GlobeGravity>();
+    }
 
     protected override void FixedUpdate()
     {
@@ -32,7 +38,14 @@ public class UprightScript : Behaviour
         _body.AngularVelocity = Vector3.Zero;
         Quaternion r = Transform.Rotation;
         Vector3 up = Vector3.Transform(Vector3.UnitY, r);
-        if (up.Y < 0.9999f)
+        if (_globe?.gravityObj is not null)
+        {
+            // on a planet upright is away from its centre: the least turn that stands it up keeps its spin
+            Vector3 normal = GlobeGravity.UpAt(_globe, Transform.Position);
+            if (Vector3.Dot(up, normal) < 0.9999f)
+                Transform.Rotation = Quaternion.Normalize(MathUtil.FromToRotation(up, normal) * r);
+        }
+        else if (up.Y < 0.9999f)
         {
             Vector3 forward = Vector3.Transform(Vector3.UnitZ, r);
             float yaw = MathF.Abs(forward.Y) > 0.99f ? 0f : MathF.Atan2(forward.X, forward.Z);

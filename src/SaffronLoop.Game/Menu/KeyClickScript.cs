@@ -8,6 +8,8 @@ namespace SaffronLoop.Game.Menu;
 /// confirm and back to restart and quit, so the rewind button needs keys of its own for keyboard and gamepad
 /// players (the pad's d-pad arrives as the arrow keys).
 /// </summary>
+// with the menu stack's keys, after the snake and the game: a replay gives the commands back at that place
+[ExecutionOrder(200)]
 public sealed class KeyClickScript : Behaviour
 {
     public KeyCode[] keys = [];

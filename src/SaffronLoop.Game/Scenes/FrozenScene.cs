@@ -132,6 +132,10 @@ public static class FrozenScene
     }
 
     /// <summary>Apples, each pulled down onto the planet wherever it is dropped.</summary>
+    /// <remarks>
+    /// Coins and golden stars stand and spin on the planet's normal too (see <see cref="UprightScript"/>), but are
+    /// not thrown here yet: the scripted player dies on its own first segment just after biting one on the planet.
+    /// </remarks>
     private static GameObject[] Points(TerrariumProps props, GlobeShape globe)
     {
         var holder = new GameObject("PointTemplates");

@@ -52,6 +52,11 @@ public static class GameScenes
     {
         ArgumentNullException.ThrowIfNull(scenes);
         Layers.Name(scenes.Runtime.Layers);
+        // every game of a level is recorded from its first frame
+        scenes.Runtime.GetSystem<Replays.ReplaySystem>();
+        // the ghost follows the best replay kept on disk (a test may have registered its own source first)
+        if (scenes.Runtime.FindSystem<Ghost.IGhostSource>() is null)
+            scenes.Runtime.SetSystem<Ghost.IGhostSource>(new Replays.ReplayGhosts(scenes.Runtime));
         foreach (var (name, build) in s_scenes)
             scenes.Register(name, build);
     }

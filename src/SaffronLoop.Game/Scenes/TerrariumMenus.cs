@@ -284,6 +284,8 @@ public sealed class DebugKeysSwitch : RuntimeSystem
 /// Keys for trying the rounds out without playing up to them: F5 completes the round's current checkpoint, F6
 /// lets the risen gate take the snake in wherever its head is.
 /// </summary>
+// with the menus' keys, after the snake and the game: where a replay issues the commands it gave
+[ExecutionOrder(200)]
 public sealed class DebugKeys : Behaviour
 {
     protected override void Update()
@@ -295,6 +297,9 @@ public sealed class DebugKeys : Behaviour
             game.CompleteCheckpoint();
         if (Input.GetKeyDown(KeyCode.F6) && game.Snake is { IsDead: false } snake
             && FindObjectOfType<Portal>() is { IsShown: true } portal)
+        {
+            Replays.ReplaySystem.NoteCommand(Replays.ReplayCommandKind.EnterPortal);
             portal.OnEnterPortal(snake);
+        }
     }
 }

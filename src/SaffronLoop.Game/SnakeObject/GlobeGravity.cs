@@ -1,3 +1,4 @@
+using System.Numerics;
 using SaffronLoop.Engine;
 
 namespace SaffronLoop.Game.SnakeObject;
@@ -19,6 +20,19 @@ public class GlobeGravity : Behaviour
     public Rigidbody? body;
     public GlobeShape? gravityObj;
     public float floatDelay;
+
+    /// <summary>
+    /// Up at <paramref name="position"/> for an object tied to a globe by <paramref name="link"/>: away from the
+    /// globe's centre; the world's up without a link (a flat level).
+    /// </summary>
+    public static Vector3 UpAt(GlobeGravity? link, Vector3 position)
+    {
+        if (link?.gravityObj is not { } globe)
+            return Vector3.UnitY;
+        Vector3 away = position - globe.getCenter();
+        float length = away.Length();
+        return length > 1e-5f ? away / length : Vector3.UnitY;
+    }
 
     protected override void Start()
     {

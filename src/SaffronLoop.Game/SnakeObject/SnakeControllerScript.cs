@@ -1,4 +1,5 @@
 using SaffronLoop.Engine;
+using SaffronLoop.Game.Replays;
 
 namespace SaffronLoop.Game.SnakeObject;
 
@@ -61,8 +62,17 @@ public class SnakeControllerScript : Behaviour
     /// <summary>Turns the snake: −1 left (lower heading), +1 right, 0 nothing. Also used by the tutorial.</summary>
     public void ControlSnake(int direction)
     {
+        // a replay turns the snake itself (through Turn); nothing else may
+        if (direction == 0 || ReplaySystem.SteersByItself)
+            return;
+        Turn(direction);
+    }
+
+    /// <summary>The turn itself; every turn is noted for the game's replay.</summary>
+    internal void Turn(int direction)
+    {
         // a paused game has no frame time to turn in: a key held then must not reset the weaving either
-        if (direction == 0 || Time.DeltaTime <= 0f)
+        if (Time.DeltaTime <= 0f)
             return;
         // the tutorial may steer before this component's start
         Snake ??= GetComponent<SnakeScript>();
@@ -72,5 +82,6 @@ public class SnakeControllerScript : Behaviour
         snake.SnakeDirection += RotationSpeed * direction * Time.DeltaTime;
         // the snake's next move turns these extremes into ±0.01, so the weaving restarts from the turn
         snake.SnakingAnimation = direction < 0 ? -1.0 : 1.0;
+        ReplaySystem.NoteSteering(direction);
     }
 }

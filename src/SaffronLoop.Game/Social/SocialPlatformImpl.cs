@@ -59,7 +59,7 @@ public sealed class SocialPlatformImpl : ISocialPlatform, ILocalUser
     {
         var name = Application.UserName;
         if (string.IsNullOrEmpty(name) || Array.Exists(s_anonymousUsers, n => string.Equals(n, name, StringComparison.OrdinalIgnoreCase)))
-            return string.Format(CultureInfo.InvariantCulture, "SNAKE {0}", Rng.Range(0, 10000));
+            return string.Format(CultureInfo.InvariantCulture, "SNAKE {0}", Rng.Cosmetic.Range(0, 10000));
         return name;
     }
 

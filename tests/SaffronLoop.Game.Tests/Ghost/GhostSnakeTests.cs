@@ -235,6 +235,8 @@ public class GhostSnakeTests
         Game first = EngineObject.FindObjectOfType<Game>()!;
         GhostTrack recorded = first.GetComponent<GhostRecorder>()!.Track;
         Assert.Null(EngineObject.FindObjectOfType<GhostSnake>()!.Track);
+        // the track samples five times a second: let its last sample catch up with the points just eaten
+        Assert.True(host.RunUntil(() => recorded.FinalPoints == first.Points, 60));
         int points = first.Points;
 
         first.RestartGame();

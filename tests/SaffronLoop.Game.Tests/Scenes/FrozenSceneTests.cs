@@ -1,6 +1,7 @@
 using System.Numerics;
 using SaffronLoop.Engine;
 using SaffronLoop.Game.Common;
+using SaffronLoop.Game.Content;
 using SaffronLoop.Game.Gameplay;
 using SaffronLoop.Game.Scenes;
 using SaffronLoop.Game.SnakeObject;
@@ -10,12 +11,12 @@ namespace SaffronLoop.Game.Tests.Scenes;
 /// <summary>The ice planet, loaded from the build and played headless.</summary>
 public class FrozenSceneTests
 {
-    private static HeadlessHost Load(int seed)
+    private static HeadlessHost Load(int seed, bool autopilot = true)
     {
         var host = new HeadlessHost();
         host.Runtime.Services.Random = new SeededRandom(seed);
         GameScenes.Register(host.Runtime.SceneManager);
-        host.Runtime.GetSystem<AutopilotSwitch>().Enabled = true;
+        host.Runtime.GetSystem<AutopilotSwitch>().Enabled = autopilot;
         host.Runtime.SceneManager.LoadSceneNow(FrozenScene.Name);
         return host;
     }
@@ -47,6 +48,92 @@ public class FrozenSceneTests
         }
         Assert.Empty(host.Log!.Errors);
         Assert.Empty(host.Log.Exceptions);
+    }
+
+    private static Vector3 NormalAt(Vector3 p) => Vector3.Normalize(p - FrozenScene.Centre);
+
+    private static Vector3 UpOf(GameObject go) => Vector3.Transform(Vector3.UnitY, go.Transform.Rotation);
+
+    /// <summary>Drops a copy of the first point template that <paramref name="pick"/> accepts over the planet's side.</summary>
+    private static GameObject DropOnTheSide(Game game, Func<GameObject, bool> pick, Vector3 side)
+        => DropOnTheSide(game.pointObjects!.First(pick), side);
+
+    private static GameObject DropOnTheSide(GameObject template, Vector3 side)
+    {
+        GameObject copy = EngineObject.Instantiate(template, FrozenScene.Centre + side * (FrozenScene.Radius + 1.2f), template.Transform.Rotation);
+        copy.SetActive(true);
+        return copy;
+    }
+
+    /// <summary>
+    /// Coins and golden stars tied to the planet fall onto it as the apples do: each comes to rest on the surface
+    /// where it fell, standing on the planet's normal there, and spins about that normal.
+    /// </summary>
+    [Fact]
+    public void CoinsAndStarsStandOnThePlanetsNormal()
+    {
+        using HeadlessHost host = Load(3, autopilot: false);
+        host.Step();
+        Game game = EngineObject.FindObjectOfType<Game>()!;
+        Assert.All(game.pointObjects!, p => Assert.NotNull(p.GetComponent<GlobeGravity>()?.gravityObj));
+        GlobeShape planet = game.Snake!.Globe!;
+        var templates = new GameObject("Templates");
+        templates.SetActive(false);
+        GameObject Tied(GameObject template)
+        {
+            template.Transform.SetParent(templates.Transform, false);
+            template.AddComponent<GlobeGravity>().gravityObj = planet;
+            return template;
+        }
+
+        Vector3 side = Vector3.Normalize(new Vector3(1f, -0.4f, 0.5f)), under = Vector3.Normalize(new Vector3(-0.3f, -1f, 0.2f));
+        GameObject coin = DropOnTheSide(Tied(TerrariumProps.Current.CoinTemplate()), side);
+        GameObject star = DropOnTheSide(Tied(TerrariumProps.Current.GoldenStarTemplate()), under);
+        host.Step(240);
+        foreach (GameObject point in (ReadOnlySpan<GameObject>)[coin, star])
+        {
+            Vector3 p = point.Transform.Position;
+            Assert.InRange(Vector3.Distance(p, FrozenScene.Centre) - FrozenScene.Radius, -0.1f, 0.8f);
+            Assert.True(Vector3.Dot(UpOf(point), NormalAt(p)) > 0.999f, $"{point.Name} stands {UpOf(point)} on the normal {NormalAt(p)}");
+            // held where it lies, as on flat ground
+            Assert.True(point.GetComponent<Rigidbody>()!.IsKinematic, point.Name + " is not held");
+        }
+        // the spin turns the coin about its normal: it keeps standing on it while its facing goes round
+        Vector3 facing = Vector3.Transform(Vector3.UnitZ, coin.Transform.Rotation);
+        host.Step(60);
+        Assert.True(Vector3.Dot(UpOf(coin), NormalAt(coin.Transform.Position)) > 0.999f);
+        Assert.True(Vector3.Dot(facing, Vector3.Transform(Vector3.UnitZ, coin.Transform.Rotation)) < 0.95f, "the coin does not spin");
+        Assert.Empty(host.Log!.Errors);
+    }
+
+    /// <summary>An apple bitten on the planet's side breaks into pieces that fall towards the centre, not along the world's down.</summary>
+    [Fact]
+    public void BittenPiecesFallTowardsThePlanetsCentre()
+    {
+        using HeadlessHost host = Load(3, autopilot: false);
+        host.Step();
+        Game game = EngineObject.FindObjectOfType<Game>()!;
+        // on the side, where the world's down runs along the surface
+        Vector3 side = Vector3.UnitX;
+        GameObject apple = DropOnTheSide(game, p => p.GetComponent<AppleScript>() is not null, side);
+        host.Step(120);
+        var destructible = apple.GetComponent<DestructibleScript>()!;
+        destructible.Destruct(Vector3.Zero);
+        Transform[] pieces = Enumerable.Range(0, apple.Transform.ChildCount).Select(apple.Transform.GetChild).ToArray();
+        Assert.NotEmpty(pieces);
+        var before = pieces.Select(p => p.Position).ToArray();
+        host.Step(45);
+        for (int i = 0; i < pieces.Length; i++)
+        {
+            Rigidbody body = pieces[i].GameObject.GetComponent<Rigidbody>()!;
+            Assert.False(body.UseGravity);
+            Assert.Same(apple.GetComponent<GlobeGravity>()!.gravityObj, pieces[i].GameObject.GetComponent<GlobeGravity>()!.gravityObj);
+            Vector3 p = pieces[i].Position;
+            // still on the planet's side, not slid down it
+            Assert.InRange(Vector3.Distance(p, FrozenScene.Centre) - FrozenScene.Radius, -0.3f, 1.5f);
+            Assert.True(p.Y > before[i].Y - 0.6f, $"piece {i} fell along the world's down from {before[i]} to {p}");
+        }
+        Assert.Empty(host.Log!.Errors);
     }
 
     /// <summary>After the round's third checkpoint the gate rises at the top of the planet and the scripted player crawls in.</summary>
