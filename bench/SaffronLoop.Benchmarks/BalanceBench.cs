@@ -17,7 +17,8 @@ namespace SaffronLoop.Benchmarks;
 /// play time the game is quit as the pause menu's quit button does (Escape, then quit); a game over is quit with
 /// Escape from the end-of-game menu. The coins the close paid are read back from the settings and checked against
 /// points × stars. Not a timing: every frame is 1/60 s of game time, and the games run side by side on threads of
-/// their own (`--jobs`).
+/// their own (`--jobs`). A good game (`balance-LEVEL-good-game-coins`) is the mean of the best quarter of the longest
+/// games of the player who rewinds: the autopilot's better runs, which come nearest a good human player.
 /// `--levels A,B`, `--minutes 3,6,10`, `--seeds N` (default 5, seeds 1 to N), `--players end,rewind`, `--jobs N`.
 /// </summary>
 public static class BalanceBench
@@ -103,6 +104,16 @@ public static class BalanceBench
             }
             var all = results.Where(r => r.Setup.Level == level).ToList();
             Figures.Print($"balance-{key}-points-per-minute", all.Sum(g => g.Points) / Math.Max(all.Sum(g => g.PlaySeconds) / 60.0, 1e-9), "0.0");
+            // the points lying in the level while the snake lived, against the record's points in scene
+            Figures.Print($"balance-{key}-points-in-level", all.Sum(g => g.PointsInLevel * g.PlaySeconds) / Math.Max(all.Sum(g => g.PlaySeconds), 1e-9), "0.0");
+            // a good game: the best quarter of the longest games of the strongest player (the one who rewinds)
+            string best = players.Contains("rewind") ? "rewind" : players[0];
+            var good = results.Where(r => r.Setup.Level == level && r.Setup.Player == best && r.Setup.Minutes == minutes.Max())
+                .OrderByDescending(r => r.Paid).ToList();
+            good = good.Take(Math.Max(1, good.Count / 4)).ToList();
+            Figures.Print($"balance-{key}-good-game-coins", good.Average(g => g.Paid), "0");
+            Figures.Print($"balance-{key}-good-game-points", good.Average(g => g.Points), "0");
+            Figures.Print($"balance-{key}-good-game-stars", good.Average(g => g.Stars), "0.0");
         }
         Figures.Print("balance-errors", errors, "0");
         return errors == 0 ? 0 : 1;
@@ -116,7 +127,7 @@ public static class BalanceBench
 
     private sealed record Setup(string Level, string Player, int Minutes, int Seed);
 
-    private sealed record Result(Setup Setup, double PlaySeconds, int Points, int Stars, int Rounds, int Deaths, int Rewinds, long Score, long Paid, string? Problem);
+    private sealed record Result(Setup Setup, double PlaySeconds, int Points, int Stars, int Rounds, int Deaths, int Rewinds, long Score, long Paid, double PointsInLevel, string? Problem);
 
     /// <summary>One game from the level's start to its close, in a headless engine of its own on this thread.</summary>
     private static Result Play(Setup setup)
@@ -141,12 +152,18 @@ public static class BalanceBench
         // a game is stuck when it runs this long in frames (menus, ads and rewinds included)
         long maxFrames = (long)(limit * 60 * 3) + 60 * 600;
         int deaths = 0, roundWait = 0;
+        long activePoints = 0, liveFrames = 0;
         bool gameOver = false;
         for (long frame = 0; ; frame++)
         {
             if (frame > maxFrames)
                 return Failed(setup, "stuck: the game neither ended nor reached the play time");
             host.Step();
+            if (snake.IsAlive)
+            {
+                activePoints += game.ActivePointsCount;
+                liveFrames++;
+            }
             if (game.PlayTime.TotalSeconds >= limit && snake.IsAlive)
                 break;
             var screen = MenuScreenManager.Instance.ActiveScreen;
@@ -197,7 +214,7 @@ public static class BalanceBench
             problem = "the game was not reported";
         else if (log.Errors > 0)
             problem = $"{log.Errors} errors logged, the first: {log.First}";
-        return new Result(setup, game.PlayTime.TotalSeconds, points, stars, game.Round, deaths, game.RewindsCount, score, paid, problem);
+        return new Result(setup, game.PlayTime.TotalSeconds, points, stars, game.Round, deaths, game.RewindsCount, score, paid, liveFrames == 0 ? 0 : activePoints / (double)liveFrames, problem);
     }
 
     /// <summary>
@@ -231,7 +248,7 @@ public static class BalanceBench
         host.Step();
     }
 
-    private static Result Failed(Setup setup, string problem) => new(setup, 0, 0, 0, 0, 0, 0, 0, 0, problem);
+    private static Result Failed(Setup setup, string problem) => new(setup, 0, 0, 0, 0, 0, 0, 0, 0, 0, problem);
 
     /// <summary>A leaderboard that stores every report (the suite has no network).</summary>
     private sealed class AcceptingHttp : IHttpClient

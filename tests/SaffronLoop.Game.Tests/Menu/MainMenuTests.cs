@@ -79,6 +79,7 @@ public class MainMenuTests
     public void PricesRiseAndOnlyTheFirstLevelAndTheBonusAreFree()
     {
         var prices = MainMenuScene.LevelTable.Where(l => l.Scene != Level.SceneCoilrush).Select(l => l.Price).ToArray();
+        Assert.Equal("Terrarium", MainMenuScene.LevelTable[0].Scene);
         Assert.Equal(0, prices[0]);
         for (int i = 1; i < prices.Length; i++)
             Assert.True(prices[i] > prices[i - 1], $"price {i} does not rise");
