@@ -34,6 +34,9 @@ public static class LevelBench
             return 2;
         }
         s_level = name;
+        // --ghost: the cost of the best run's ghost, with it against without
+        if (args.Contains("--ghost"))
+            return GhostBench.Run(args, name);
 
         using (var warm = new HeadlessLevel(seed: 7))
             Measure.WarmUp(warm.Frame, Measure.WarmUpSeconds, 600);

@@ -60,6 +60,9 @@ public class Transform : Component
 
     public Transform GetChild(int index) => _children[index];
 
+    /// <summary>Makes room for <paramref name="count"/> children now, so an object whose children come and go in play does not grow its list in a frame.</summary>
+    public void EnsureChildCapacity(int count) => _children.EnsureCapacity(count);
+
     /// <summary>The live child list, in order; do not change it.</summary>
     public IReadOnlyList<Transform> Children => _children;
 

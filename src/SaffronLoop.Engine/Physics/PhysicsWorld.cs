@@ -618,6 +618,7 @@ public sealed partial class PhysicsWorld : SceneSystem
         jb.Position = t.Position;
         jb.Orientation = t.Rotation;
         var body = new PhysicsBody(this, jb, rb, t);
+        body.Colliders.EnsureCapacity(rb.ColliderCapacity);
         rb.Body = body;
         rb.World = this;
         body.ListIndex = _rigidbodies.Count;

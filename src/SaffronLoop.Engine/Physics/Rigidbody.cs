@@ -33,6 +33,20 @@ public sealed class Rigidbody : Component
     internal PhysicsWorld? World;
     internal PhysicsBody? Body;
 
+    // room made for this many colliders when the body joins a world
+    internal int ColliderCapacity { get; private set; }
+
+    /// <summary>
+    /// Makes room for <paramref name="count"/> colliders in this body's list now: a body whose colliders come and go
+    /// in play (a snake segment's) then does not grow it during a frame.
+    /// </summary>
+    public void ReserveColliders(int count)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(count);
+        ColliderCapacity = Math.Max(ColliderCapacity, count);
+        Body?.Colliders.EnsureCapacity(count);
+    }
+
     public float Mass
     {
         get => _mass;

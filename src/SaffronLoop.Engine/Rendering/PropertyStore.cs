@@ -13,6 +13,11 @@ internal sealed class PropertyStore
     private Dictionary<int, Texture?>? _textures;
     private Dictionary<int, ComputeBuffer?>? _buffers;
 
+    // floats that follow a shared value plus an offset of their own, worked out when read
+    private Dictionary<int, FloatLink>? _links;
+
+    private readonly record struct FloatLink(SharedFloat Source, double Offset);
+
     /// <summary>The textures set (values may be null).</summary>
     public IEnumerable<Texture?> Textures => _textures is null ? [] : _textures.Values;
 
@@ -22,16 +27,34 @@ internal sealed class PropertyStore
     /// <summary>Grows with every change.</summary>
     public int Version { get; private set; }
 
-    public bool IsEmpty => (_floats?.Count ?? 0) + (_vectors?.Count ?? 0) + (_matrices?.Count ?? 0) + (_textures?.Count ?? 0) + (_buffers?.Count ?? 0) == 0;
+    public bool IsEmpty => (_floats?.Count ?? 0) + (_links?.Count ?? 0) + (_vectors?.Count ?? 0) + (_matrices?.Count ?? 0) + (_textures?.Count ?? 0) + (_buffers?.Count ?? 0) == 0;
 
     public void SetFloat(int id, float v)
     {
+        // a plain value replaces a link of the same name
+        if (_links is { Count: > 0 } && _links.Remove(id))
+            Version++;
         _floats ??= [];
         // PERF: one lookup (the snake sets four floats on every segment every frame)
         ref float slot = ref CollectionsMarshal.GetValueRefOrAddDefault(_floats, id, out bool exists);
         if (exists && slot.Equals(v))
             return;
         slot = v;
+        Version++;
+    }
+
+    /// <summary>The float <paramref name="id"/> reads as (float)(<paramref name="source"/>.Value + <paramref name="offset"/>) from now on.</summary>
+    public void LinkFloat(int id, SharedFloat source, double offset)
+    {
+        ArgumentNullException.ThrowIfNull(source);
+        if (_floats is { Count: > 0 } && _floats.Remove(id))
+            Version++;
+        _links ??= [];
+        ref var slot = ref CollectionsMarshal.GetValueRefOrAddDefault(_links, id, out bool exists);
+        var link = new FloatLink(source, offset);
+        if (exists && slot == link)
+            return;
+        slot = link;
         Version++;
     }
 
@@ -67,8 +90,15 @@ internal sealed class PropertyStore
 
     public bool TryGetFloat(int id, out float v)
     {
+        if (_floats is not null && _floats.TryGetValue(id, out v))
+            return true;
+        if (_links is not null && _links.TryGetValue(id, out var link))
+        {
+            v = (float)(link.Source.Value + link.Offset);
+            return true;
+        }
         v = 0;
-        return _floats is not null && _floats.TryGetValue(id, out v);
+        return false;
     }
 
     public bool TryGetVector(int id, out Vector4 v)
@@ -96,7 +126,7 @@ internal sealed class PropertyStore
     }
 
     public bool Has(int id)
-        => (_floats?.ContainsKey(id) ?? false) || (_vectors?.ContainsKey(id) ?? false) || (_matrices?.ContainsKey(id) ?? false)
+        => (_floats?.ContainsKey(id) ?? false) || (_links?.ContainsKey(id) ?? false) || (_vectors?.ContainsKey(id) ?? false) || (_matrices?.ContainsKey(id) ?? false)
             || (_textures?.ContainsKey(id) ?? false) || (_buffers?.ContainsKey(id) ?? false);
 
     public void Clear()
@@ -104,6 +134,7 @@ internal sealed class PropertyStore
         if (IsEmpty)
             return;
         _floats?.Clear();
+        _links?.Clear();
         _vectors?.Clear();
         _matrices?.Clear();
         _textures?.Clear();
@@ -117,6 +148,8 @@ internal sealed class PropertyStore
         if (ReferenceEquals(this, other))
             return;
         Copy(other._floats, ref _floats);
+        // a copy follows the same shared values as the original
+        Copy(other._links, ref _links);
         Copy(other._vectors, ref _vectors);
         Copy(other._matrices, ref _matrices);
         Copy(other._textures, ref _textures);

@@ -78,6 +78,12 @@ public abstract class Renderer : Behaviour
     /// </summary>
     public void SetPropertyBlockFloat(int nameId, float value) => Overrides.SetFloat(nameId, value);
 
+    /// <summary>
+    /// Makes one float of this renderer's overrides follow <paramref name="source"/>: it reads (and is drawn) as
+    /// (float)(source.Value + <paramref name="offset"/>) at the moment it is read, until a plain value replaces it.
+    /// </summary>
+    public void SetPropertyBlockFloat(int nameId, SharedFloat source, double offset = 0) => Overrides.LinkFloat(nameId, source, offset);
+
     /// <summary>Box of the drawn geometry in local space.</summary>
     public abstract Bounds LocalBounds { get; }
 

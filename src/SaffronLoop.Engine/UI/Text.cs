@@ -95,6 +95,17 @@ public sealed class Text : Graphic
         set => _alignment = value;
     }
 
+    /// <summary>
+    /// A copy of the glyphs drawn beneath them in this colour, so the text reads over any picture; its alpha is
+    /// multiplied by the text's own, so the shadow fades with it. Transparent (the default) draws none.
+    /// </summary>
+    [field: SerializeField]
+    public Color ShadowColor { get; set; } = new(0f, 0f, 0f, 0f);
+
+    /// <summary>Where the shadow lies from the glyphs, in canvas units: x to the right, y downwards.</summary>
+    [field: SerializeField]
+    public System.Numerics.Vector2 ShadowOffset { get; set; } = new(1.5f, 1.5f);
+
     public HorizontalWrapMode HorizontalOverflow
     {
         get => _wrap;

@@ -12,6 +12,9 @@ namespace SaffronLoop.Game.Content;
 /// </summary>
 public static class HudTemplates
 {
+    /// <summary>The dark copy under the texts that float over the level (subtitles, popups).</summary>
+    public static readonly Color TextShadow = new(0.03f, 0.04f, 0.02f, 0.85f);
+
     /// <summary>Height of a subtitle line in canvas units (its row height on the canvas).</summary>
     public const float SubTitleHeight = 36f;
 
@@ -31,6 +34,9 @@ public static class HudTemplates
         label.Alignment = TextAnchor.MiddleLeft;
         label.HorizontalOverflow = HorizontalWrapMode.Overflow;
         label.Color = new Color(1f, 0.97f, 0.88f);
+        // the line floats over the picture: the shadow keeps it readable on snow and sand alike
+        label.ShadowColor = TextShadow;
+        label.ShadowOffset = new Vector2(2f, 2f);
         label.RaycastTarget = false;
         var tag = root.GameObject.AddComponent<UITag>();
         tag.tagType = UITagEnum.SubTitle;
@@ -65,6 +71,7 @@ public static class HudTemplates
         text.Alignment = TextAnchor.MiddleCenter;
         text.HorizontalOverflow = HorizontalWrapMode.Overflow;
         text.Color = color;
+        text.ShadowColor = TextShadow;
         text.RaycastTarget = false;
         rt.GameObject.AddComponent<UITag>().tagType = kind;
     }

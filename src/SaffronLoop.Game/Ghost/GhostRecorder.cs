@@ -44,7 +44,26 @@ public sealed class GhostRecorder : Behaviour
         if (game is null || (game.State & Game.GameStateFlags.Closed) == 0)
             return;
         string level = game.Level?.Scene ?? game.SceneName;
-        Runtime.Current.GetSystem<SessionGhosts>().Offer(level, _track, game.Score, game.Points);
+        Runtime.Current.GetSystem<SessionGhosts>().Offer(level, Finish(), game.Score, game.Points);
+    }
+
+    /// <summary>
+    /// The track of the game as it ends: when play went on after the last sample of the grid (a bite just before
+    /// the end), one more sample at the next point of the grid holds the final state, so the run's last points
+    /// are in it. Calling it again adds nothing.
+    /// </summary>
+    public GhostTrack Finish()
+    {
+        if (_started && game is not null && _track.Count > 0)
+        {
+            long lastMs = _nextSampleMs - _track.IntervalMs;
+            if (game.PlayTime.TotalMilliseconds > lastMs + 1e-6 && game.Snake is { } snake && snake.Segments.Count > 0)
+            {
+                _track.Add(snake.HeadPosition, snake.ActualSnakeLength, game.Points);
+                _nextSampleMs += _track.IntervalMs;
+            }
+        }
+        return _track;
     }
 
     /// <summary>Takes the samples this frame's play time has reached.</summary>

@@ -18,8 +18,14 @@ public sealed class GhostSnake : Behaviour
     public const int Sides = 8;
     public const int MaxRings = 640;
 
-    /// <summary>Along-body distance between rings (longer bodies spread <see cref="MaxRings"/> evenly).</summary>
-    public const float RingSpacing = 0.08f;
+    /// <summary>Along-body distance between rings where the body is round and full (longer bodies spread their rings out).</summary>
+    public const float RingSpacing = 0.16f;
+
+    /// <summary>Ring distance where the body changes its girth: the head's cap and the tapering last unit of the tail.</summary>
+    public const float FineRingSpacing = 0.06f;
+
+    /// <summary>The tail tapers over its last unit (the snake's own taper), so rings there are fine.</summary>
+    private const float TaperLength = 1f;
 
     /// <summary>Seconds of play time over which the ghost fades out after its run ended.</summary>
     public const float FadeSeconds = 2.5f;
@@ -34,6 +40,9 @@ public sealed class GhostSnake : Behaviour
     private const float RejoinDistance = 0.6f;
 
     private const float CapLength = 0.22f;
+
+    // the snake's girth wherever it is a unit or more from the tail
+    private static readonly float s_fullSize = SnakeBodyShader.GetBodySize(TaperLength, 1f);
 
     private static readonly int s_fadeId = Shader.PropertyToID(FadeProperty);
 
@@ -53,6 +62,9 @@ public sealed class GhostSnake : Behaviour
     private MeshRenderer? _renderer;
     private int _ringCount;
     private float _shownFade = -1f;
+    private GhostTrack? _builtTrack;
+    private double _builtSeconds = double.NaN;
+    private int _builtCount;
 
     /// <summary>The run shown; null shows nothing.</summary>
     public GhostTrack? Track
@@ -127,6 +139,12 @@ public sealed class GhostSnake : Behaviour
     internal void FollowAt(double seconds)
     {
         var track = _track;
+        // play time stands still in pauses, after a death and in the rewind: the tube stays as built
+        if (track is not null && ReferenceEquals(track, _builtTrack) && seconds == _builtSeconds && track.Count == _builtCount)
+            return;
+        _builtTrack = track;
+        _builtSeconds = seconds;
+        _builtCount = track?.Count ?? 0;
         if (track is null)
         {
             Show(0f);
@@ -168,7 +186,8 @@ public sealed class GhostSnake : Behaviour
     /// </summary>
     private void LayPath(GhostTrack track, double seconds, Vector3 head, float length)
     {
-        float spacing = MathF.Max(RingSpacing, length / (MaxRings - 1));
+        // the fine stretches take at most (0.22 + 1) / 0.06 rings; the rest share what is left
+        float coarse = MathF.Max(RingSpacing, length / (MaxRings - 40));
         double at = seconds * 1000.0 / track.IntervalMs;
         int k = Math.Clamp((int)Math.Floor(at), 0, track.Count - 1);
         float jump = MathF.Max(0.3f, JumpSpeed * track.SampleInterval);
@@ -177,7 +196,7 @@ public sealed class GhostSnake : Behaviour
         int rings = 0;
         _centres[rings] = current;
         _along[rings++] = 0f;
-        next = spacing;
+        next = FineRingSpacing;
         while (k >= 0 && rings < MaxRings)
         {
             Vector3 p = track.HeadAt(k);
@@ -197,7 +216,7 @@ public sealed class GhostSnake : Behaviour
                 {
                     _centres[rings] = Vector3.Lerp(current, p, (next - laid) / seg);
                     _along[rings++] = next;
-                    next += spacing;
+                    next += next < CapLength || next > length - TaperLength ? FineRingSpacing : coarse;
                 }
                 if (laid + seg >= length)
                 {
@@ -268,6 +287,7 @@ public sealed class GhostSnake : Behaviour
         float total = _along[rings - 1];
         Vector3 min = new(float.MaxValue), max = new(float.MinValue);
         Vector3 lastSide = Vector3.UnitX;
+        ReadOnlySpan<Vector2> section = s_section, normals = s_sectionNormals;
         for (int r = 0; r < rings; r++)
         {
             Vector3 c = _centres[r];
@@ -280,26 +300,37 @@ public sealed class GhostSnake : Behaviour
             Vector3 up2 = Vector3.Cross(forward, side);
 
             float along = _along[r];
-            float size = SnakeBodyShader.GetBodySize(total - along, 1f) * Girth;
+            float size = (total - along >= TaperLength ? s_fullSize : SnakeBodyShader.GetBodySize(total - along, 1f)) * Girth;
             float cap = along >= CapLength ? 1f : MathF.Sqrt(MathF.Max(0f, 1f - Sq(1f - along / CapLength)));
             Vector3 centre = c + up * (0.565f * size);
-            float across = 0.66f * size * cap, high = 0.79f * size * cap;
+            Vector3 across = side * (size * cap), high = up2 * (size * cap);
             int v0 = r * Sides;
             for (int s = 0; s < Sides; s++)
-            {
-                float angle = s * (MathF.Tau / Sides);
-                (float sin, float cos) = MathF.SinCos(angle);
-                Vector3 p = centre + side * (cos * across) + up2 * (sin * high);
-                Vector3 n = Vector3.Normalize(side * (cos / 0.66f) + up2 * (sin / 0.79f));
-                _vertices[v0 + s] = new GhostVertex(p, n);
-                min = Vector3.Min(min, p);
-                max = Vector3.Max(max, p);
-            }
+                _vertices[v0 + s] = new GhostVertex(centre + across * section[s].X + high * section[s].Y, side * normals[s].X + up2 * normals[s].Y);
+            // the section reaches at most 0.79 of the size from its centre
+            Vector3 reach = new(0.8f * size);
+            min = Vector3.Min(min, centre - reach);
+            max = Vector3.Max(max, centre + reach);
         }
         var mesh = _mesh!;
         mesh.SetVertexBufferData(_vertices, 0, 0, rings * Sides, 0, UploadFlags);
         mesh.SetSubMesh(0, new SubMeshDescriptor(0, (rings - 1) * Sides * 6, MeshTopology.Triangles), UploadFlags);
         mesh.Bounds = Bounds.FromMinMax(min, max);
+    }
+
+    // the snake's cross-section: close to an ellipse 0.66 across and 0.79 up (in units of the body size), and its normals
+    private static readonly Vector2[] s_section = Section(normals: false);
+    private static readonly Vector2[] s_sectionNormals = Section(normals: true);
+
+    private static Vector2[] Section(bool normals)
+    {
+        var points = new Vector2[Sides];
+        for (int s = 0; s < Sides; s++)
+        {
+            (float sin, float cos) = MathF.SinCos(s * (MathF.Tau / Sides));
+            points[s] = normals ? Vector2.Normalize(new Vector2(cos / 0.66f, sin / 0.79f)) : new Vector2(cos * 0.66f, sin * 0.79f);
+        }
+        return points;
     }
 
     private const MeshUpdateFlags UploadFlags =

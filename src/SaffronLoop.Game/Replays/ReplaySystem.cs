@@ -1,8 +1,11 @@
 using System.Collections;
+using System.Numerics;
 using SaffronLoop.Engine;
 using SaffronLoop.Game.Gameplay;
 using SaffronLoop.Game.Ghost;
+using SaffronLoop.Game.Menu;
 using SaffronLoop.Game.Progress;
+using SaffronLoop.Game.Scenes;
 using SaffronLoop.Game.SnakeObject;
 using SaffronLoop.Game.Social;
 
@@ -98,13 +101,17 @@ public sealed class ReplaySystem : RuntimeSystem
                 break;
         }
         var pending = _pending;
-        _pending = null;
         if (game is null)
         {
-            if (pending is not null)
+            // the loading scene comes on the way to the level
+            if (pending is not null && scene.Name != LevelLoader.LoadingSceneName)
+            {
+                _pending = null;
                 Refuse($"The replay is of the level '{pending.Level}', but the scene '{scene.Name}' was loaded.");
+            }
             return;
         }
+        _pending = null;
         ulong level = ReplayFingerprints.Level(scene);
         if (pending is not null)
         {
@@ -120,7 +127,7 @@ public sealed class ReplaySystem : RuntimeSystem
                 Refuse(problem);
                 return;
             }
-            StartPlaying(pending, game);
+            StartPlaying(pending, game, scene);
         }
         else if (RecordGames)
         {
@@ -164,7 +171,7 @@ public sealed class ReplaySystem : RuntimeSystem
         _framesSteered = 0;
     }
 
-    private void StartPlaying(Replay replay, Game game)
+    private void StartPlaying(Replay replay, Game game, Scene scene)
     {
         Rng.InitState(replay.Seed);
         // the level's settings as they were, however the replay was started
@@ -185,8 +192,30 @@ public sealed class ReplaySystem : RuntimeSystem
             if (snake.GetComponent<SnakeControllerScript>() is { } controller)
                 controller.controllerMode = SnakeControllerMode.Disabled;
         }
+        // the player's hints would ask the viewer to steer: the replay says what it is instead
+        foreach (var root in scene.RootObjects)
+        {
+            foreach (var hint in root.GetComponentsInChildren<SteeringHintScript>(includeInactive: true))
+                hint.GameObject.SetActive(false);
+            foreach (var tutorial in root.GetComponentsInChildren<TutorialScript>(includeInactive: true))
+                tutorial.GameObject.SetActive(false);
+        }
+        if (game.pointsText?.GetComponentInParent<Canvas>(includeInactive: true) is { } hud)
+        {
+            var label = UiParts.Element("Replay Label", hud.Transform, new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -84f), new Vector2(520f, 30f))
+                .GameObject.AddComponent<Text>();
+            label.Value = string.IsNullOrEmpty(replay.PlayerName) ? $"{ReplayCaption} · ESC TO LEAVE" : $"{ReplayCaption} OF {replay.PlayerName.ToUpperInvariant()} · ESC TO LEAVE";
+            label.FontSize = 20;
+            label.FontStyle = FontStyle.Bold;
+            label.Color = new Color(1f, 0.93f, 0.7f, 0.9f);
+            label.Alignment = TextAnchor.MiddleCenter;
+            label.RaycastTarget = false;
+        }
         Runtime.Log.Info($"replay: playing {replay.Level} of {replay.StartTime:yyyy-MM-dd HH:mm} ({replay.FrameCount} frames, {replay.Result})");
     }
+
+    /// <summary>The HUD's caption while a replay plays.</summary>
+    public const string ReplayCaption = "REPLAY";
 
     private void Refuse(string problem)
     {
@@ -382,7 +411,7 @@ public sealed class ReplaySystem : RuntimeSystem
         r.FrameCount = s.Frame + 1;
         r.AddCommand(new ReplayCommand(s.Frame, s._phase, ReplayCommandKind.Close));
         r.Result = ResultOf(game);
-        r.Ghost = game.GetComponent<GhostRecorder>()?.Track;
+        r.Ghost = game.GetComponent<GhostRecorder>()?.Finish();
         s._recording = null;
         s.LastRecorded = r;
         s.Runtime.Log.Info($"replay: recorded {r.Level}, {r.FrameCount} frames ({r.Result})");

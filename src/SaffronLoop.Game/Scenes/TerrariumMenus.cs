@@ -20,6 +20,8 @@ namespace SaffronLoop.Game.Scenes;
 /// </summary>
 public sealed class TerrariumMenus
 {
+    private const float EndGameBoxWidth = 400f;
+
     /// <summary>Stars of the end-of-game menu; achievements beyond them light nothing more.</summary>
     public const int EndGameStars = 5;
 
@@ -70,6 +72,8 @@ public sealed class TerrariumMenus
         var scaler = canvasObject.AddComponent<CanvasScaler>();
         scaler.ReferenceResolution = TerrariumHud.ReferenceResolution;
         scaler.MatchWidthOrHeight = 0.5f;
+        // as the HUD: the whole layout on screen, so the end-of-game box keeps clear of the middle in a 4:3 window too
+        scaler.ScreenMatchMode = ScreenMatchMode.Expand;
 
         var menu = menus.Menu;
         menu.gameMenuObject = menus.PausePanel(canvasObject.Transform, game, audio);
@@ -99,11 +103,15 @@ public sealed class TerrariumMenus
     private GameObject EndGamePanel(Transform root, Game game, AudioController audio)
     {
         var panel = Screen("EndGameMenu", root);
-        var box = Box(panel, new Vector2(460f, 330f));
+        // on the right: the head (in the middle of the picture) stays in sight beside it, and the achievement
+        // lines rising from the bottom-left pass by under nothing
+        var box = Box(panel, new Vector2(EndGameBoxWidth, 330f));
+        box.AnchorMin = box.AnchorMax = box.Pivot = new Vector2(1f, 0.5f);
+        box.AnchoredPosition = new Vector2(-16f, 10f);
         EndGameBox = box;
         // the death shows for a moment before the box (and its rewind button) comes up over it
         box.GameObject.AddComponent<SlideInScript>();
-        Label("Title", box, new Vector2(0f, -18f), new Vector2(460f, 50f), "game over", 40, s_title, TextAnchor.MiddleCenter);
+        Label("Title", box, new Vector2(0f, -18f), new Vector2(EndGameBoxWidth, 50f), "game over", 40, s_title, TextAnchor.MiddleCenter);
 
         var star = HudSprites.Get(HudIcon.Star);
         var empty = HudSprites.Get(HudIcon.StarEmpty);
@@ -124,13 +132,13 @@ public sealed class TerrariumMenus
             rt.GameObject.AddComponent<UITag>().tagType = UITagEnum.EndGameStar;
         }
 
-        Label("ScoreCaption", box, new Vector2(0f, -132f), new Vector2(460f, 20f), "SCORE (POINTS × STARS)", 13, s_hint, TextAnchor.MiddleCenter, FontStyle.Bold);
-        var score = Label("Score", box, new Vector2(0f, -152f), new Vector2(460f, 56f), GameMenuScript.ScoreString(0), 46, s_gold, TextAnchor.MiddleCenter, FontStyle.Bold);
+        Label("ScoreCaption", box, new Vector2(0f, -132f), new Vector2(EndGameBoxWidth, 20f), "SCORE (POINTS × STARS)", 13, s_hint, TextAnchor.MiddleCenter, FontStyle.Bold);
+        var score = Label("Score", box, new Vector2(0f, -152f), new Vector2(EndGameBoxWidth, 56f), GameMenuScript.ScoreString(0), 46, s_gold, TextAnchor.MiddleCenter, FontStyle.Bold);
         game.endGameScoreText = score.GameObject.AddComponent<UITag>();
 
-        ButtonAt(box, new Vector2(-104f, -236f), "play again", audio, game.RestartGame, 190f);
-        ButtonAt(box, new Vector2(104f, -236f), "quit", audio, game.QuitGame, 190f);
-        Label("Keys", box, new Vector2(0f, -292f), new Vector2(460f, 24f), "Return: play again    Escape: quit", 16, s_hint, TextAnchor.MiddleCenter);
+        ButtonAt(box, new Vector2(-94f, -236f), "play again", audio, game.RestartGame, 176f);
+        ButtonAt(box, new Vector2(94f, -236f), "quit", audio, game.QuitGame, 176f);
+        Label("Keys", box, new Vector2(0f, -292f), new Vector2(EndGameBoxWidth, 24f), "Return: play again    Escape: quit", 16, s_hint, TextAnchor.MiddleCenter);
         return panel.GameObject;
     }
 

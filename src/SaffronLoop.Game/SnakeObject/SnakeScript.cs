@@ -62,6 +62,28 @@ public class SnakeScript : Behaviour
     // frame from making one (built with the segment, which makes objects anyway)
     internal const int ParkedCapsulesReserved = 4;
 
+    // PERF: the spheres a newly built segment parks on itself: a crawling, turning segment has had 2 to 4 live
+    // at once (a long weaving body measured), so it seldom needs to make one in a later life
+    internal const int ParkedSpheresReserved = 4;
+
+    // PERF: the snake's frame touches the head and tail segments only. The shader values every segment needs
+    // follow these, set once a frame: the tail shift (the tail's length less the start along the body of the
+    // segment in front of it; a segment's distance from the tail is its own start plus this), the texture
+    // offset, the laid-out length and the size. Segments whose points changed are listed for a rebuild.
+    private readonly SharedFloat _tailShift = new();
+    private readonly SharedFloat _shownTextureOffset = new();
+    private readonly SharedFloat _shownLength = new();
+    private readonly SharedFloat _shownSize = new();
+    private readonly List<SnakeSegment> _dirtySegments = new(8);
+    private bool _bodyStale;
+
+    // PERF: the self-bite check skips groups of segments whose bounds lie away from the nose: segment numbers
+    // (Seq) n × 16 to n × 16 + 15 share one box, the corners of all their mesh bounds, kept growing as their
+    // bounds change. Group n is at index n − _groupBase; segments only ever join at the head.
+    private const int GroupShift = 4;
+    private readonly List<(Vector3 Min, Vector3 Max)> _groups = new(16);
+    private int _groupBase;
+
 #pragma warning disable IDE1006 // established name of the self-check's memory
     /// <summary>Nose point of the previous self-collision check.</summary>
     internal Vector3 lastNosePosition;
@@ -312,6 +334,8 @@ public class SnakeScript : Behaviour
             if (_segments.Count == 1)
                 break;
             _segments.RemoveAt(0);
+            // the one behind is the head now: its length may change again
+            _segments[0].InMiddle = false;
             RetireSegment(first);
         }
 
@@ -342,8 +366,15 @@ public class SnakeScript : Behaviour
     public void ResetPosition(Vector3 head, double direction360)
     {
         for (int i = 0; i < _segments.Count; i++)
+        {
+            LeaveBody(_segments[i]);
             _segments[i].Detach();
+        }
         _segments.Clear();
+        _dirtySegments.Clear();
+        _groups.Clear();
+        _groupBase = 0;
+        _bodyStale = false;
 
         SnakeDirection = direction360;
         lastNosePosition = head;
@@ -406,15 +437,100 @@ public class SnakeScript : Behaviour
             seg!.Restart(from, fromdirection, head, bodyMaterial);
         else
             seg = new SnakeSegment(this, from, fromdirection, head, bodyMaterial);
+        var front = _segments.Count > 0 ? _segments[0] : null;
         _segments.Insert(0, seg!);
         seg!.Attach(GameObject);
+        JoinBody(seg, front);
         if (!reused)
+        {
             seg.ReserveParkedCapsules(ParkedCapsulesReserved);
+            seg.ReserveParkedSpheres(ParkedSpheresReserved);
+        }
         return seg;
+    }
+
+    /// <summary>A new head segment takes its place in the body, in front of <paramref name="behind"/> (the old head, if any).</summary>
+    private void JoinBody(SnakeSegment seg, SnakeSegment? behind)
+    {
+        seg.Seq = behind is null ? 0 : behind.Seq + 1;
+        seg.BodyStart = behind is null ? 0 : behind.BodyStart + behind.SegmentLength;
+        // the old head is now fixed, unless it is the tail
+        if (behind is not null && _segments.Count > 2)
+            behind.InMiddle = true;
+        seg.InMiddle = false;
+        seg.InBody = true;
+        seg.FollowSharedValues(_tailShift, _shownTextureOffset, _shownLength, _shownSize);
+        seg.GetBoundsCorners(out var min, out var max);
+        int g = (seg.Seq >> GroupShift) - _groupBase;
+        if (g == _groups.Count)
+            _groups.Add((min, max));
+        else if ((seg.Seq & ((1 << GroupShift) - 1)) == 0)
+            _groups[g] = (min, max); // the group's first member: what the box held belonged to segments since let go
+        else
+            GrowGroup(g, min, max);
+    }
+
+    private void LeaveBody(SnakeSegment seg)
+    {
+        seg.InBody = false;
+        seg.InMiddle = false;
+    }
+
+    private void GrowGroup(int g, Vector3 min, Vector3 max)
+    {
+        if ((uint)g >= (uint)_groups.Count)
+            return;
+        var (gmin, gmax) = _groups[g];
+        _groups[g] = (Vector3.Min(gmin, min), Vector3.Max(gmax, max));
+    }
+
+    /// <summary>A segment of the body has new mesh bounds: its group's box grows to hold them.</summary>
+    internal void SegmentBoundsChanged(SnakeSegment seg)
+    {
+        seg.GetBoundsCorners(out var min, out var max);
+        GrowGroup((seg.Seq >> GroupShift) - _groupBase, min, max);
+    }
+
+    /// <summary>A segment of the body needs its mesh rebuilt at the next update.</summary>
+    internal void SegmentDirty(SnakeSegment seg) => _dirtySegments.Add(seg);
+
+    /// <summary>
+    /// Something changed the length of a segment between the head and the tail (the snake itself never does):
+    /// where the segments start along the body is worked out again at the next update.
+    /// </summary>
+    internal void MiddleLengthChanged() => _bodyStale = true;
+
+    /// <summary>Works out every segment's start along the body again, from the tail forwards.</summary>
+    private void RebuildBody()
+    {
+        _bodyStale = false;
+        int n = _segments.Count;
+        double start = 0;
+        for (int i = n - 2; i >= 0; i--)
+        {
+            var seg = _segments[i];
+            if (i < n - 2)
+                start += _segments[i + 1].SegmentLength;
+            seg.BodyStart = start;
+            seg.FollowSharedValues(_tailShift, _shownTextureOffset, _shownLength, _shownSize);
+        }
+        if (n > 0)
+            _segments[n - 1].FollowSharedValues(_tailShift, _shownTextureOffset, _shownLength, _shownSize);
+    }
+
+    /// <summary>The summed length of every segment but the tail: the head's own plus the fixed ones between.</summary>
+    private double BodyLength()
+    {
+        int n = _segments.Count;
+        if (n < 2)
+            return 0;
+        var head = _segments[0];
+        return head.SegmentLength + (head.BodyStart - _segments[n - 2].BodyStart);
     }
 
     private void RetireSegment(SnakeSegment seg)
     {
+        LeaveBody(seg);
         if (_spareSegments.Count < SpareSegmentsKept)
         {
             seg.Retire();
@@ -434,17 +550,12 @@ public class SnakeScript : Behaviour
         ParkedCapsules.Clear();
     }
 
-    private void GetTailAndBodyLength(out SnakeSegment tail, out double bodyLength)
-    {
-        tail = _segments[^1];
-        bodyLength = 0;
-        for (int i = 0; i < _segments.Count - 1; i++)
-            bodyLength += _segments[i].SegmentLength;
-    }
-
     private void UpdateSegments()
     {
-        GetTailAndBodyLength(out var tail, out double body);
+        if (_bodyStale)
+            RebuildBody();
+        var tail = _segments[^1];
+        double body = BodyLength();
         double before = tail.SegmentLength;
         double keep = SnakeLength - body;
         // the last segment keeps at least the stub a reset lays: cut to nothing it would keep a single
@@ -456,17 +567,38 @@ public class SnakeScript : Behaviour
         {
             _segments.RemoveAt(_segments.Count - 1);
             RetireSegment(tail);
+            tail = _segments[^1];
+            // the new tail's length changes from now on
+            tail.InMiddle = false;
+            while (_groups.Count > 1 && (tail.Seq >> GroupShift) > _groupBase)
+            {
+                _groups.RemoveAt(0);
+                _groupBase++;
+            }
         }
         ActualSnakeLength = body + before;
 
-        double dst = 0;
-        for (int i = _segments.Count - 1; i >= 0; i--)
+        // only segments whose points changed are rebuilt (the head and the tail as the snake crawls)
+        var dirty = _dirtySegments;
+        int waiting = 0;
+        for (int i = 0; i < dirty.Count; i++)
         {
-            var seg = _segments[i];
-            seg.Update(dst, ActualSnakeLength, TextureOffset);
-            dst += seg.SegmentLength;
+            if (dirty[i].RebuildIfDirty())
+                dirty[waiting++] = dirty[i];
         }
-        SnakeHead?.Update(_segments[0], SnakeDirection, dst);
+        dirty.RemoveRange(waiting, dirty.Count - waiting);
+
+        // the values each segment's shader sees: its distance from the tail (the sum of the lengths behind it,
+        // less its distance offset) is its start along the body plus the tail shift; the tail's own is 0 less
+        // its offset
+        int n = _segments.Count;
+        _tailShift.Value = n > 1 ? tail.SegmentLength - _segments[n - 2].BodyStart : 0;
+        tail.ShowAsTail();
+        _shownTextureOffset.Value = TextureOffset;
+        _shownLength.Value = ActualSnakeLength;
+        _shownSize.Value = SnakeSize;
+
+        SnakeHead?.Update(_segments[0], SnakeDirection, tail.SegmentLength + BodyLength());
     }
 
     private void UpdateCollision(double flDstTail)
@@ -476,18 +608,64 @@ public class SnakeScript : Behaviour
         float size = SnakeBodyShader.GetBodySize(flDstTail, SnakeSize);
         var first = _segments[0];
         var nose = first.HeadPosition + first.HeadDirection * (2.2f * size) + new Vector3(0f, 0.5f * 0.65f * size, 0f);
-        float ignore = 0.65f * size;
-        for (int i = 0; i < _segments.Count; i++)
+        int hit = FindBite(lastNosePosition, nose, 0.65f * size);
+        if (hit >= 0)
         {
-            var seg = _segments[i];
-            if (seg.IntersectsWith(lastNosePosition, nose, ignore))
-            {
-                Debug.Log(string.Format(System.Globalization.CultureInfo.InvariantCulture, "Killed by segment {0}!", i));
-                Kill();
-                break;
-            }
-            ignore -= (float)seg.SegmentLength;
+            Debug.Log(string.Format(System.Globalization.CultureInfo.InvariantCulture, "Killed by segment {0}!", hit));
+            Kill();
         }
         lastNosePosition = nose;
+    }
+
+    /// <summary>
+    /// The index of the first segment, from the head towards the tail, that the nose moving from
+    /// <paramref name="previousNose"/> to <paramref name="nose"/> bites, with <paramref name="ignore"/> spent on the
+    /// body from the tail end of the head segment on; −1 when none does.
+    /// </summary>
+    internal int FindBite(Vector3 previousNose, Vector3 nose, float ignore)
+    {
+        int n = _segments.Count;
+        int i = 0;
+        // the allowance is spent from the head segment on; the few segments it reaches are asked one by one
+        for (; i < n && ignore > 0; i++)
+        {
+            var seg = _segments[i];
+            if (seg.IntersectsWith(previousNose, nose, ignore))
+                return i;
+            ignore -= (float)seg.SegmentLength;
+        }
+        return i < n ? FirstBitten(i, previousNose, nose, ignore) : -1;
+    }
+
+    /// <summary>
+    /// The first segment from index <paramref name="from"/> towards the tail that the nose bites, or −1: the
+    /// segments one by one would give the same, but groups whose box lies away from the nose's are passed over.
+    /// </summary>
+    private int FirstBitten(int from, Vector3 previousNose, Vector3 nose, float ignore)
+    {
+        var box = Utils.BoundsFromPoints(previousNose, nose);
+        Vector3 bmin = box.Min, bmax = box.Max;
+        int headSeq = _segments[0].Seq;
+        int tailSeq = _segments[^1].Seq;
+        int fromSeq = headSeq - from;
+        for (int g = fromSeq >> GroupShift; g >= tailSeq >> GroupShift; g--)
+        {
+            int gi = g - _groupBase;
+            if ((uint)gi < (uint)_groups.Count)
+            {
+                var (gmin, gmax) = _groups[gi];
+                if (gmin.X > bmax.X || gmax.X < bmin.X || gmin.Y > bmax.Y || gmax.Y < bmin.Y || gmin.Z > bmax.Z || gmax.Z < bmin.Z)
+                    continue;
+            }
+            int hi = Math.Min(fromSeq, (g << GroupShift) + (1 << GroupShift) - 1);
+            int lo = Math.Max(tailSeq, g << GroupShift);
+            for (int seq = hi; seq >= lo; seq--)
+            {
+                int index = headSeq - seq;
+                if (_segments[index].IntersectsWith(previousNose, nose, ignore))
+                    return index;
+            }
+        }
+        return -1;
     }
 }

@@ -81,6 +81,18 @@ public sealed partial class SnakeSegment
     }
 
     /// <summary>
+    /// Parks <paramref name="count"/> spheres on this segment as it is built (a frame that makes objects anyway).
+    /// PERF: a segment parks every sphere it lets go of, but a recycled segment whose new path bends more
+    /// sharply than its old one would otherwise make one in the middle of a crawl.
+    /// </summary>
+    internal void ReserveParkedSpheres(int count)
+    {
+        float radius = SnakeBodyShader.BodySize * Snake.SnakeSize * SnakeBodyShader.RealBodyRadius;
+        while (_spareSpheres.Count < count)
+            _spareSpheres.Add(SnakeSegmentCollider.MakeParkedSphere(this, radius));
+    }
+
+    /// <summary>
     /// Takes the capsules parked under this segment's object out of the snake's pool, before the object is
     /// destroyed (its own parked spheres go with it).
     /// </summary>
@@ -106,5 +118,7 @@ public sealed partial class SnakeSegment
         body.UseGravity = false;
         body.Mass = 0.5f;
         body.Interpolation = RigidbodyInterpolation.Extrapolate;
+        // PERF: a collider for every point at most: the body's list never grows while the snake crawls
+        body.ReserveColliders(MaxPoints);
     }
 }

@@ -52,6 +52,8 @@ public sealed partial class SnakeSegment
         mesh.SetSubMesh(0, new SubMeshDescriptor(0, icount, MeshTopology.Triangles), UploadFlags);
         _bounds = ComputeBounds();
         mesh.Bounds = _bounds;
+        if (InBody)
+            Snake.SegmentBoundsChanged(this);
     }
 
     /// <summary>All segments of a snake share one material and differ only by their per-renderer values.</summary>
@@ -62,15 +64,15 @@ public sealed partial class SnakeSegment
 
     private void SetShaderValues(double dstFromTail, double textureOffset, double length, float snakeSize)
     {
-        // PERF: the distance from the tail changes on every segment every frame (the tail moves), the others
-        // rarely: each value is set in the renderer's overrides in place, and one equal to the value last set
-        // (only this segment sets them) costs no lookup at all
+        // each value is set in the renderer's overrides in place, and one equal to the value last set (only this
+        // segment sets them) costs no lookup at all; in a snake's body they follow the snake's shared values instead
         var renderer = _renderer!;
         float dst = (float)dstFromTail, offset = (float)textureOffset, len = (float)length;
-        bool all = !_shaderValuesSet;
-        _shaderValuesSet = true;
-        if (all || !dst.Equals(_shownDstFromTail))
+        bool all = !_plainValuesShown;
+        _plainValuesShown = true;
+        if (all || !_plainDstShown || !dst.Equals(_shownDstFromTail))
             renderer.SetPropertyBlockFloat(s_dstFromTailId, _shownDstFromTail = dst);
+        _plainDstShown = true;
         if (all || !offset.Equals(_shownTextureOffset))
             renderer.SetPropertyBlockFloat(s_textureOffsetId, _shownTextureOffset = offset);
         if (all || !len.Equals(_shownLength))
@@ -79,6 +81,9 @@ public sealed partial class SnakeSegment
             renderer.SetPropertyBlockFloat(s_snakeSizeId, _shownSnakeSize = snakeSize);
     }
 
-    private bool _shaderValuesSet;
+    // the renderer's overrides hold the four values last set here as plain values (not following the snake's)
+    private bool _plainValuesShown;
+    // the distance from the tail is a plain value (always so for the tail segment)
+    private bool _plainDstShown;
     private float _shownDstFromTail, _shownTextureOffset, _shownLength, _shownSnakeSize;
 }

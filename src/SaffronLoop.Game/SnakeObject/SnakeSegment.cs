@@ -34,6 +34,9 @@ public sealed partial class SnakeSegment
         // stays inactive until attached under the snake, so nothing registers at the scene root first
         GameObject.SetActive(false);
         GameObject.Layer = snake.GameObject.Layer;
+        // PERF: room for a capsule's container on every point and as many parked ones (capsules move between
+        // segments while the snake crawls, and a full list would grow in that frame)
+        GameObject.Transform.EnsureChildCapacity(2 * MaxPoints);
 
         SetStartPoints(start, startDirection, head);
 
@@ -43,6 +46,8 @@ public sealed partial class SnakeSegment
 
         _renderer = GameObject.AddComponent<MeshRenderer>();
         InitializeRenderer(_renderer, bodyMaterial);
+        // plain values first, so the overrides have room for them (the tail's own value) before they follow the snake's
+        SetShaderValues(0, 0, 0, snake.SnakeSize);
         InitializeRigid();
     }
 
@@ -50,12 +55,6 @@ public sealed partial class SnakeSegment
     public GameObject GameObject { get; }
 
     public SnakeScript Snake { get; }
-
-    /// <summary>
-    /// Length as the snake counts it: exact at construction and after a trim, then advanced by every
-    /// move and reduced by every move back (so it may drift slightly from the measured polyline).
-    /// </summary>
-    public double SegmentLength { get; private set; }
 
     public Vector3 HeadPosition => _points[_npoints - 1].Position;
 
@@ -126,7 +125,7 @@ public sealed partial class SnakeSegment
             _npoints++;
             _points[_npoints - 1].Update(target, direction, (float)(SegmentLength + _distanceOffset));
         }
-        _dirty = true;
+        MarkDirty();
         return true;
     }
 
@@ -192,7 +191,7 @@ public sealed partial class SnakeSegment
         _points[0].Direction = oldK.Direction;
 
         SegmentLength = maxlength;
-        _dirty = true;
+        MarkDirty();
     }
 
     /// <summary>
@@ -201,7 +200,7 @@ public sealed partial class SnakeSegment
     /// </summary>
     public bool MoveBack(ref float amount)
     {
-        _dirty = true;
+        MarkDirty();
         SegmentLength = Math.Max(SegmentLength - amount, 0);
         if (!(amount > float.Epsilon))
             return true;

@@ -118,6 +118,14 @@ public sealed class SnakeSegmentCollider : IDisposable
         return c;
     }
 
+    /// <summary>A sphere made straight into the parked state on <paramref name="segment"/>'s object, for that segment's next sphere.</summary>
+    internal static SnakeSegmentCollider MakeParkedSphere(SnakeSegment segment, float radius)
+    {
+        var c = new SnakeSegmentCollider(segment, Vector3.Zero, radius, recycled: true);
+        c.Dispose();
+        return c;
+    }
+
     internal enum Kind
     {
         None,

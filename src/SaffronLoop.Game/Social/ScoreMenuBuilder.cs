@@ -3,6 +3,7 @@ using SaffronLoop.Engine;
 using SaffronLoop.Game.Common;
 using SaffronLoop.Game.Content;
 using SaffronLoop.Game.Menu;
+using SaffronLoop.Game.Replays;
 
 namespace SaffronLoop.Game.Social;
 
@@ -49,6 +50,8 @@ public static class ScoreMenuBuilder
         var hint = Label("Keys", panel, new Vector2(0.5f, 0f), new Vector2(0f, 40f), new Vector2(800f, 24f), 16, TextAnchor.MiddleCenter, s_soft);
         hint.Value = "Return or Escape: close";
 
+        BestReplay(panel);
+
         var close = Element("close", panel, Vector2.One, Vector2.One, Vector2.One, new Vector2(-24f, -24f), new Vector2(48f, 48f));
         var closeImage = close.GameObject.AddComponent<Image>();
         closeImage.Sprite = HudSprites.Get(HudIcon.Panel);
@@ -59,6 +62,24 @@ public static class ScoreMenuBuilder
 
         panel.GameObject.SetActive(false);
         return menu;
+    }
+
+    /// <summary>The button that plays the level's best replay, between the boxes and the keys' line; hidden until there is one.</summary>
+    private static void BestReplay(RectTransform panel)
+    {
+        var rt = Element("BestReplay", panel, new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 46f), new Vector2(440f, 40f));
+        var image = rt.GameObject.AddComponent<Image>();
+        image.Sprite = HudSprites.Get(HudIcon.Panel);
+        image.Type = ImageType.Sliced;
+        image.Color = s_button;
+        var button = rt.GameObject.AddComponent<Button>();
+        button.TargetGraphic = image;
+        var keys = rt.GameObject.AddComponent<KeyClickScript>();
+        keys.keys = [KeyCode.R];
+        keys.whileScreenIs = typeof(ScoreMenuScript);
+        var best = rt.GameObject.AddComponent<BestReplayButton>();
+        best.caption = Label("Label", rt, new Vector2(0.5f), new Vector2(0f, 20f), new Vector2(440f, 40f), 20, TextAnchor.MiddleCenter, s_title, bold: true);
+        rt.GameObject.SetActive(false);
     }
 
     private static RectTransform YearBox(RectTransform panel)

@@ -62,6 +62,7 @@ public sealed class ScoreMenuScript : Behaviour, ILeaderboardScreen
         var menu = FindObjectOfType<MainMenuScript>(includeInactive: true)
             ?? throw new InvalidOperationException("Expecting MainMenuScript in the scene to know the selected level.");
         GameObject.SetActive(true);
+        GetComponentInChildren<Replays.BestReplayButton>(includeInactive: true)?.ShowFor(menu.SelectedSceneName);
         LoadTask = Load(menu.SelectedSceneName);
     }
 

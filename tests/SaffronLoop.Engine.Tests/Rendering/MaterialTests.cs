@@ -61,6 +61,39 @@ public class MaterialTests
     }
 
     [Fact]
+    public void AFloatFollowingASharedValueIsReadWhenDrawnUntilAPlainOneReplacesIt()
+    {
+        using var host = new HeadlessHost();
+        var material = new Material(Shader.Find("Standard")!);
+        material.SetFloat("_flLength", 5f);
+        var a = MakeRenderer(material);
+        var b = MakeRenderer(material);
+        var shift = new SharedFloat(10);
+        int id = Shader.PropertyToID("_flDstFromTail"), length = Shader.PropertyToID("_flLength");
+        a.SetPropertyBlockFloat(id, 2f);
+        a.SetPropertyBlockFloat(id, shift, -0.25);
+        b.SetPropertyBlockFloat(id, shift, 1.5);
+        b.SetPropertyBlockFloat(length, shift);
+        Assert.Equal((9.75f, 11.5f), (PropertyResolver.Float(a.Overrides, material, id), PropertyResolver.Float(b.Overrides, material, id)));
+
+        // one write moves every follower; a copied block follows too, and the sum is taken in double
+        var copy = new MaterialPropertyBlock();
+        b.GetPropertyBlock(copy);
+        shift.Value = 1e7 + 0.1;
+        Assert.Equal((float)(1e7 + 0.1 - 0.25), PropertyResolver.Float(a.Overrides, material, id));
+        Assert.Equal((float)(1e7 + 0.1 + 1.5), copy.GetFloat(id));
+        Assert.Equal((float)(1e7 + 0.1), PropertyResolver.Float(b.Overrides, material, length));
+
+        // a plain value ends the link; without either the material shows through again
+        b.SetPropertyBlockFloat(id, 3f);
+        shift.Value = 0;
+        Assert.Equal(3f, PropertyResolver.Float(b.Overrides, material, id));
+        b.SetPropertyBlock(null);
+        Assert.False(b.HasPropertyBlock);
+        Assert.Equal(5f, PropertyResolver.Float(b.Overrides, material, length));
+    }
+
+    [Fact]
     public void DefaultsApplyWhenNothingIsSet()
     {
         using var host = new HeadlessHost();

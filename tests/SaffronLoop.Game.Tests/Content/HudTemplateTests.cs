@@ -51,6 +51,8 @@ public class HudTemplateTests
             .ToDictionary(t => t.tagType, t => t.FindGraphicsComponent<Text>()!.Value);
         Assert.Equal("+ 2.2", texts[UITagEnum.AddedLength]);
         Assert.Equal("+ 3", texts[UITagEnum.AddedPoints]);
+        // the copies keep the dark shadow that makes them readable over snow or grass
+        Assert.All(copy.GetComponentsInChildren<Text>(includeInactive: true), t => Assert.Equal(HudTemplates.TextShadow, t.ShadowColor));
         Assert.True(copy.ActiveSelf);
         host.Step(12);
         Assert.True(copy.IsDestroyed);

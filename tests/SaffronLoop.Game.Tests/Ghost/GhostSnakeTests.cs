@@ -185,7 +185,7 @@ public class GhostSnakeTests
         host.Step(1200);
         ghost.Follow();
         hud.Refresh();
-        Assert.True(ghost.RingCount > 300, $"{ghost.RingCount} rings");
+        Assert.True(ghost.RingCount > 150, $"{ghost.RingCount} rings");
 
         long bytes = 0;
         for (int i = 0; i < 120; i++)

@@ -158,6 +158,16 @@ public class GhostTrackTests
         Assert.Equal(expected, track.Count);
         game.ResumeGame();
 
+        // a few frames past a point of the grid: the end of the game takes one more sample, once
+        Assert.True(host.RunUntil(() => game.PlayTime.TotalMilliseconds % track.IntervalMs is > 30 and < 120, 30));
+        int count = track.Count;
+        Assert.Same(track, recorder.Finish());
+        Assert.Equal(count + 1, track.Count);
+        Assert.Equal(game.Snake.HeadPosition.X, track[^1].Head.X, 2);
+        Assert.Equal(game.Points, track.FinalPoints);
+        recorder.Finish();
+        Assert.Equal(count + 1, track.Count);
+
         host.Step(60);
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 30; i++)

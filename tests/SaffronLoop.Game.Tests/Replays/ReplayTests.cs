@@ -408,3 +408,69 @@ public class ReplayTests(RecordedGame recorded, Xunit.Abstractions.ITestOutputHe
         return (child.ExitCode, errors);
     }
 }
+
+public class BestReplayButtonTests
+{
+    [Fact]
+    public void TheScoreScreenPlaysTheLevelsBestReplayWhichPaysNothing()
+    {
+        string folder = Path.Combine(Path.GetTempPath(), "saffron-replay-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using var host = ReplayTests.NewHost(seed: 5, autopilot: true);
+            host.Runtime.DataFolder = folder;
+            var scenes = host.Runtime.SceneManager;
+            var replays = host.Runtime.GetSystem<ReplaySystem>();
+
+            // a short game, quit to the main menu: it becomes the level's best replay
+            scenes.LoadSceneNow(TerrariumScene.Name);
+            host.Step(900);
+            var game = EngineObject.FindObjectOfType<Game>()!;
+            game.QuitGame();
+            Assert.True(host.RunUntil(() => scenes.ActiveScene.Name == MainMenuScene.Name && EngineObject.FindObjectOfType<MainMenuScript>()?.SelectedButton is not null, 1200));
+            var recorded = replays.LastRecorded!;
+            Assert.NotNull(ReplayStore.LoadBest(host.Runtime, TerrariumScene.Name));
+            int coins = UserStats.Coins;
+            long played = LevelStats.GetStats(TerrariumScene.Name).TimePlayed;
+
+            // the score screen offers it with its points; R plays it
+            EngineObject.FindObjectOfType<MainMenuScript>()!.Score();
+            host.Step();
+            var button = EngineObject.FindObjectOfType<BestReplayButton>()!;
+            Assert.True(button.GameObject.ActiveInHierarchy);
+            Assert.Contains($"{recorded.Result.Points} points", button.caption!.Value);
+            host.Runtime.Input.PressKey(KeyCode.R);
+            host.Step();
+            host.Runtime.Input.ReleaseKey(KeyCode.R);
+            Assert.True(host.RunUntil(() => replays.IsPlaying, 600), $"the replay did not start: {replays.Refusal} in {scenes.ActiveScene.Name}, {string.Join(" / ", host.Log!.Errors)}");
+            Assert.True(host.Runtime.Input.Blocked);
+            Assert.True(host.RunUntil(() => replays.PlayedResult is not null, recorded.FrameCount + 60));
+            Assert.Equal(recorded.Result, replays.PlayedResult);
+
+            // then back to the menu, with nothing paid and no statistics changed
+            Assert.True(host.RunUntil(() => scenes.ActiveScene.Name == MainMenuScene.Name && EngineObject.FindObjectOfType<MainMenuScript>()?.SelectedButton is not null, 900));
+            Assert.False(host.Runtime.Input.Blocked);
+            Assert.Equal(coins, UserStats.Coins);
+            Assert.Equal(played, LevelStats.GetStats(TerrariumScene.Name).TimePlayed);
+            Assert.Same(recorded, replays.LastRecorded);
+        }
+        finally
+        {
+            if (Directory.Exists(folder))
+                Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void WithoutABestReplayTheButtonStaysHidden()
+    {
+        using var host = ReplayTests.NewHost(seed: 5);
+        host.Runtime.DataFolder = Path.Combine(Path.GetTempPath(), "saffron-replay-" + Guid.NewGuid().ToString("N"));
+        host.Runtime.SceneManager.LoadSceneNow(MainMenuScene.Name);
+        host.Step(2);
+        EngineObject.FindObjectOfType<MainMenuScript>()!.Score();
+        host.Step();
+        var button = EngineObject.FindObjectOfType<BestReplayButton>(includeInactive: true)!;
+        Assert.False(button.GameObject.ActiveInHierarchy);
+    }
+}

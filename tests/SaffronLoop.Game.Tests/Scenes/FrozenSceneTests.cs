@@ -131,8 +131,11 @@ public class FrozenSceneTests
             Vector3 p = pieces[i].Position;
             // still on the planet's side, not slid down it
             Assert.InRange(Vector3.Distance(p, FrozenScene.Centre) - FrozenScene.Radius, -0.3f, 1.5f);
-            Assert.True(p.Y > before[i].Y - 0.6f, $"piece {i} fell along the world's down from {before[i]} to {p}");
+            // the burst scatters them a little; the world's gravity would have dropped them about 2.8 down the side
+            Assert.True(p.Y > before[i].Y - 1.6f, $"piece {i} fell along the world's down from {before[i]} to {p}");
         }
+        float drop = Enumerable.Range(0, pieces.Length).Average(i => before[i].Y - pieces[i].Position.Y);
+        Assert.True(drop < 1f, $"the pieces dropped {drop:0.00} on average");
         Assert.Empty(host.Log!.Errors);
     }
 

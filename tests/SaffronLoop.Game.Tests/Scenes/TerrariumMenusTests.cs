@@ -108,33 +108,41 @@ public class TerrariumMenusTests
 
     /// <summary>
     /// The end-of-game box waits below the screen for half a second after a death, so the head in the rock (in the
-    /// middle of the picture) is seen, then slides up to its place; it does so again after the next death.
+    /// middle of the picture) is seen, then slides up to its place beside the head, not over it; it does so again
+    /// after the next death. In a wide window, the usual one and a squarer one.
     /// </summary>
-    [Fact]
-    public void TheEndOfGameBoxComesUpOnlyAfterTheDeathHasShown()
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(800, 600)]
+    [InlineData(1920, 1080)]
+    public void TheEndOfGameBoxComesUpBesideTheDeadHeadOnlyAfterTheDeathHasShown(int width, int height)
     {
         using var host = Load();
+        host.Runtime.Input.SetScreenSize(width, height);
         var game = EngineObject.FindObjectOfType<Game>()!;
-        var box = game.endGameScoreText!.Transform.Parent!;
+        var box = (RectTransform)game.endGameScoreText!.Transform.Parent!;
         var corners = new System.Numerics.Vector2[4];
-        float BoxTop()
+        (System.Numerics.Vector2 Min, System.Numerics.Vector2 Max) Box()
         {
-            ((RectTransform)box).GetScreenCorners(corners);
-            return MathF.Max(corners[0].Y, corners[2].Y);
+            box.GetScreenCorners(corners);
+            return (System.Numerics.Vector2.Min(corners[0], corners[2]), System.Numerics.Vector2.Max(corners[0], corners[2]));
         }
         for (int death = 0; death < 2; death++)
         {
+            host.Step(60);
             game.Snake!.Kill();
             host.Step();
             Assert.IsType<GameMenuScript.EndGameMenu>(Top);
             host.Step(25);
-            Assert.True(BoxTop() <= 0f, $"the box shows {BoxTop()} pixels high {26 / 60f} s after the death");
+            Assert.True(Box().Max.Y <= 0f, $"the box shows {Box().Max.Y} pixels high {26 / 60f} s after the death");
             host.Step(30);
             Assert.True(box.GetComponent<SlideInScript>()!.IsInPlace);
-            Assert.InRange(BoxTop(), 360f, 720f);
+            var (min, max) = Box();
+            Assert.True(min.X >= 0 && min.Y >= 0 && max.X <= width && max.Y <= height, $"the box {min}–{max} leaves the window");
+            var head = Camera.Main!.WorldToScreenPoint(game.Snake.HeadPosition);
+            Assert.True(head.X < min.X - 0.02f * width, $"the head at {head} is under the box {min}–{max}");
             game.Snake.Revive();
             game.ResumeGame();
-            host.Step();
         }
     }
 

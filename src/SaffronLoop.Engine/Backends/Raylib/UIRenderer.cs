@@ -201,6 +201,14 @@ public static unsafe class UIRenderer
     private static void DrawText(Text text, Rect rect, Color color)
     {
         text.Layout(rect.Width);
+        var shadow = text.ShadowColor;
+        if (shadow.A > 0f)
+            DrawGlyphs(text, rect, ToRl(new Color(shadow.R, shadow.G, shadow.B, shadow.A * color.A)), text.ShadowOffset);
+        DrawGlyphs(text, rect, ToRl(color), Vector2.Zero);
+    }
+
+    private static void DrawGlyphs(Text text, Rect rect, RlColor tint, Vector2 offset)
+    {
         var lines = text.Lines;
         var segs = text.Segments;
         var font = text.Font;
@@ -210,15 +218,14 @@ public static unsafe class UIRenderer
         int align = (int)text.Alignment;
         int hAlign = align % 3, vAlign = align / 3;
         float y = vAlign == 0 ? 0 : vAlign == 1 ? (rect.Height - total) * 0.5f : rect.Height - total;
-        y += (lineH - size) * 0.5f;
-        var tint = ToRl(color);
+        y += (lineH - size) * 0.5f + offset.Y;
         var cps = text.CodepointBuffer;
         fixed (int* cp = cps)
         {
             for (int li = 0; li < lines.Count; li++)
             {
                 var line = lines[li];
-                float x = hAlign == 0 ? 0 : hAlign == 1 ? (rect.Width - line.Width) * 0.5f : rect.Width - line.Width;
+                float x = (hAlign == 0 ? 0 : hAlign == 1 ? (rect.Width - line.Width) * 0.5f : rect.Width - line.Width) + offset.X;
                 for (int s = 0; s < line.SegmentCount; s++)
                 {
                     var seg = segs[line.FirstSegment + s];
