@@ -196,15 +196,32 @@ internal sealed unsafe class SceneRenderer
 
         BindTarget(sceneTarget, cam, tw, th);
         var bg = cam.BackgroundColor;
+        _view = cam.WorldToCameraMatrix;
+        _projection = cam.ProjectionMatrix;
+        _viewProjection = _view * _projection;
+        _cameraPos = cam.Transform.Position;
+        // PERF: the sky pass depth-tests every pixel of the target; skipped when the view looks down too steeply
+        // for more than the sky's ground colour to show
+        bool drawSky = cam.ClearFlags == CameraClearFlags.Skybox && cam.ReplacementShader is null
+            && (!Matrix4x4.Invert(_viewProjection, out var inverse) || SkyGradient.ShowsGradient(inverse, _cameraPos, _lightDir));
         switch (cam.ClearFlags)
         {
             case CameraClearFlags.Skybox:
-                // the sky is drawn into every pixel the opaque objects leave at the far plane, so over the whole
-                // target the colour clear would only be painted over
-                _device.Clear(true, !SkyFillsTarget(cam), bg);
-                if (sceneTarget is not null)
-                    sceneTarget.LastClearColor = bg;
-                break;
+                {
+                    // the sky is drawn into every pixel the opaque objects leave at the far plane, so over the whole
+                    // target the colour clear would only be painted over; a view that sees only the sky's ground
+                    // colour gets that colour from the clear and no sky pass
+                    var clear = bg;
+                    if (!drawSky)
+                    {
+                        var ground = SkyGradient.Colors(bg).Ground;
+                        clear = new Color(ground.X, ground.Y, ground.Z, 1f);
+                    }
+                    _device.Clear(true, !drawSky || !SkyFillsTarget(cam), clear);
+                    if (sceneTarget is not null)
+                        sceneTarget.LastClearColor = clear;
+                    break;
+                }
             case CameraClearFlags.SolidColor:
                 _device.Clear(true, true, bg);
                 if (sceneTarget is not null)
@@ -215,10 +232,6 @@ internal sealed unsafe class SceneRenderer
                 break;
         }
 
-        _view = cam.WorldToCameraMatrix;
-        _projection = cam.ProjectionMatrix;
-        _viewProjection = _view * _projection;
-        _cameraPos = cam.Transform.Position;
         _screen = new Vector4(cam.PixelWidth, cam.PixelHeight, 1f / Math.Max(1f, cam.PixelWidth), 1f / Math.Max(1f, cam.PixelHeight));
         ExtractPlanes(_viewProjection);
 
@@ -233,7 +246,7 @@ internal sealed unsafe class SceneRenderer
         // PERF: the sky goes after the opaque objects, at the far plane behind them (the depth test passes only
         // where nothing was drawn), so a software rasteriser shades only the pixels that show sky; what blends
         // over it (procedural points, transparent objects) comes after
-        if (cam.ClearFlags == CameraClearFlags.Skybox && cam.ReplacementShader is null)
+        if (drawSky)
             DrawSky(bg);
         DrawProcedural(cam, registry, beforeOpaque: false);
         for (int i = 0; i < _transparent.Count; i++)
@@ -368,11 +381,10 @@ internal sealed unsafe class SceneRenderer
             return;
         Matrix4x4.Invert(_viewProjection, out var inv);
         _skyMaterial.SetMatrix(s_invViewProjId, inv);
-        var top = new Vector4(bg.R, bg.G, bg.B, 1);
-        var horizon = Vector4.Lerp(top, new Vector4(0.93f, 0.95f, 0.97f, 1), 0.6f);
+        var (top, horizon, ground) = SkyGradient.Colors(bg);
         _skyMaterial.SetVector(s_skyTopId, top);
         _skyMaterial.SetVector(s_skyHorizonId, horizon);
-        _skyMaterial.SetVector(s_skyGroundId, Vector4.Lerp(horizon, new Vector4(0.25f, 0.24f, 0.22f, 1), 0.6f));
+        _skyMaterial.SetVector(s_skyGroundId, ground);
         UseProgram(program, shader);
         ApplyUniforms(program, _skyMaterial, null, Matrix4x4.Identity);
         _device.DrawFullScreenTriangle();
