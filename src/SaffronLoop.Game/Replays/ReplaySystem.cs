@@ -248,11 +248,28 @@ public sealed class ReplaySystem : RuntimeSystem
         if (_game is null)
             return;
         _phase = ReplayPhase.BeforeUpdate;
-        if (_playing is not null && Runtime.Input.GetKeyDownUnblocked(KeyCode.Escape))
+        if (_playing is not { } replay || _finished)
+            return;
+        if (Runtime.Input.GetKeyDownUnblocked(KeyCode.Escape))
         {
             Runtime.Log.Info("replay: stopped by the viewer");
             _finished = true;
             LevelLoader.LoadMainMenu();
+            return;
+        }
+        float frameTime = Runtime.Time.UnscaledDeltaTime;
+        if (MathF.Abs(frameTime - replay.FrameTime) > 1e-6f)
+        {
+            // frames of another length would play another game: stop rather than show it (the level stays the
+            // replay's, with the input blocked, until it is left)
+            _finished = true;
+            Refusal = string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"The replay's frames last {replay.FrameTime * 1000:0.###} ms, this run's {frameTime * 1000:0.###} ms; it is not played on.");
+            Runtime.Log.Alert(Refusal);
+            if (Ended is { } ended)
+                ended(this);
+            else
+                LevelLoader.LoadMainMenu();
         }
     }
 

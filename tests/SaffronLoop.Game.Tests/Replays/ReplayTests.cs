@@ -298,6 +298,21 @@ public class ReplayTests(RecordedGame recorded, Xunit.Abstractions.ITestOutputHe
     }
 
     [Fact]
+    public void FramesOfAnotherLengthStopTheReplayInsteadOfPlayingAnotherGame()
+    {
+        var host = NewHost(3);
+        host.FrameTime = 1f / 30f;
+        var system = host.Runtime.GetSystem<ReplaySystem>();
+        system.Ended = _ => { };
+        system.PlayNext(recorded.Replay);
+        host.Runtime.SceneManager.LoadSceneNow(TerrariumScene.Name);
+        host.Step(3);
+        Assert.Contains("frames last 16.667 ms, this run's 33.333 ms", system.Refusal);
+        Assert.Null(system.PlayedResult);
+        host.Dispose();
+    }
+
+    [Fact]
     public void AReplayOfAnotherBuildIsRefusedByTheCommandLine()
     {
         var other = Replay.FromBytes(recorded.Replay.ToBytes());
