@@ -8,6 +8,10 @@ namespace SaffronLoop.Engine;
 /// </summary>
 public sealed class FrameClock
 {
+    // a frame a hair short of its length (the display's own jitter) still counts, so a screen that swaps at the
+    // frame rate runs one frame per picture instead of none, then two
+    private const double Tolerance = 0.0005;
+
     private double _backlog;
 
     public FrameClock(float frameTime = 1f / 60f, int maxFramesPerAdvance = 6)
@@ -27,16 +31,13 @@ public sealed class FrameClock
     public double Backlog => _backlog;
 
     /// <summary>Real seconds until the next frame is due (0 when one is due now).</summary>
-    public double UntilNextFrame => Math.Max(0, FrameTime - _backlog);
+    public double UntilNextFrame => Math.Max(0, FrameTime - Tolerance - _backlog);
 
     /// <summary>Adds <paramref name="realSeconds"/> of real time and returns how many whole frames are now due.</summary>
     public int Advance(double realSeconds)
     {
         if (realSeconds > 0 && double.IsFinite(realSeconds))
             _backlog += realSeconds;
-        // a frame a hair short of its length (the display's own jitter) still counts, so a screen that swaps at
-        // the frame rate runs one frame per picture instead of none, then two
-        const double Tolerance = 0.0005;
         int due = (int)Math.Floor((_backlog + Tolerance) / FrameTime);
         if (due <= 0)
             return 0;
@@ -45,7 +46,9 @@ public sealed class FrameClock
             _backlog = 0;
             return MaxFramesPerAdvance;
         }
-        _backlog = Math.Max(0, _backlog - due * (double)FrameTime);
+        // the hair taken early is owed to the next frame (the backlog may go that far below zero), so over a long
+        // run the frames keep exactly to real time
+        _backlog -= due * (double)FrameTime;
         return due;
     }
 }

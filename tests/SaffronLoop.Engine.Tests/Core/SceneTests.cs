@@ -42,6 +42,34 @@ public class SceneTests
         }
     }
 
+    /// <summary>Notes whether it has woken.</summary>
+    private sealed class Wakes : Behaviour
+    {
+        public bool Woke;
+
+        protected internal override void Awake() => Woke = true;
+    }
+
+    [Fact]
+    public void SceneActivatingComesWhenTheSceneIsActiveAndBeforeAnyOfItsObjectsWakes()
+    {
+        using var host = new HeadlessHost();
+        var sm = host.Runtime.SceneManager;
+        sm.Register("Level", _ => new GameObject("thing").AddComponent<Wakes>());
+        var seen = new List<(string Active, bool Woke, int Roots)>();
+        sm.SceneActivating += scene =>
+        {
+            var thing = scene.RootObjects[0].GetComponent<Wakes>()!;
+            seen.Add((sm.ActiveScene.Name, thing.Woke, scene.RootObjects.Count));
+            // what the handler makes wakes with the scene
+            new GameObject("added").AddComponent<Wakes>();
+        };
+        sm.LoadSceneNow("Level");
+        Assert.Equal([("Level", false, 1)], seen);
+        Assert.All(EngineObject.FindObjectsOfType<Wakes>(), w => Assert.True(w.Woke));
+        Assert.Equal(2, EngineObject.FindObjectsOfType<Wakes>().Length);
+    }
+
     [Fact]
     public void LoadSceneReplacesTheSceneAtEndOfFrameAndWakesObjectsOnceAllExist()
     {
