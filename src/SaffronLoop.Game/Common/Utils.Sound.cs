@@ -1,5 +1,6 @@
 using System.Collections;
 using SaffronLoop.Engine;
+using SaffronLoop.Game.Audio;
 
 namespace SaffronLoop.Game.Common;
 
@@ -16,7 +17,8 @@ public static partial class Utils
         if (obj is null || clip is null || !(volume > 0f))
             return;
         Camera? camera = Camera.Main;
-        AudioSource.PlayClipAtPoint(clip, camera is not null ? camera.Transform.Position : obj.Transform.Position, volume);
+        // an effect like the others: the player's effects level scales it
+        AudioSource.PlayClipAtPoint(clip, camera is not null ? camera.Transform.Position : obj.Transform.Position, volume * AudioVolumes.Effects);
     }
 
     /// <summary>A uniformly chosen element of <paramref name="array"/>.</summary>

@@ -23,6 +23,9 @@ public enum GameSound
 
     /// <summary>A small wooden tick for buttons.</summary>
     Click,
+
+    /// <summary>A bright two-note metal chime: a coin bitten.</summary>
+    Coin,
 }
 
 /// <summary>
@@ -65,6 +68,7 @@ public static class GameSounds
             GameSound.Start => StartJingle(),
             GameSound.PortalAppear => PortalAppear(),
             GameSound.PortalEnter => PortalEnter(),
+            GameSound.Coin => Coin(),
             _ => Click(),
         };
         Edges(s, 1, Frequency);
@@ -233,6 +237,16 @@ public static class GameSounds
         }
         Reverb(s, 1, rate, 0.3f);
         Master(s, 0.72f);
+        return s;
+    }
+
+    private static float[] Coin()
+    {
+        var s = Buffer(0.7f);
+        // two quick strikes a fourth apart, high and short, as a coin rings
+        AddBell(s, 0f, Midi(93), 0.55f, 0.09f);
+        AddBell(s, 0.065f, Midi(98), 0.7f, 0.2f);
+        Master(s, 0.6f);
         return s;
     }
 

@@ -162,6 +162,8 @@ public sealed class TerrariumProps
     {
         GameObject go = _props.Coin(Vector3.Zero, falls: true);
         go.Name = "Coin";
+        // it rings as it breaks, over the bite every point makes
+        go.GetComponent<DestructibleScript>()!.destructSound = [GameSounds.Get(GameSound.Coin)];
         return go;
     }
 

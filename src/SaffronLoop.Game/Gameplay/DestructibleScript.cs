@@ -97,8 +97,9 @@ public class DestructibleScript : Behaviour
 
     private void PlayDestructSound(object? sender, DestructibleScript destructible)
     {
+        // a single clip needs no draw: the level's random sequence (and so its replays) stays as without a sound
         if (destructSound is { Length: > 0 })
-            Utils.PlayClipAt(GameObject, Utils.Random(destructSound), 1f);
+            Utils.PlayClipAt(GameObject, destructSound.Length == 1 ? destructSound[0] : Utils.Random(destructSound), 1f);
     }
 
     /// <summary>Destructs the object; the force is not used (the pieces get the explosion force instead).</summary>

@@ -15,7 +15,9 @@ public class GameSoundsInPlayTests
     {
         public readonly List<(int Frame, string Clip, bool OneShot)> Heard = [];
 
-        public void Started(AudioSource source, AudioClip clip, bool oneShot) => Heard.Add((Time.FrameCount, clip.Name, oneShot));
+        // a clip played at a point gets a source of its own, which plays it once
+        public void Started(AudioSource source, AudioClip clip, bool oneShot)
+            => Heard.Add((Time.FrameCount, clip.Name, oneShot || source.GameObject.Name == "One shot audio"));
     }
 
     private static void Press(HeadlessHost host, KeyCode key)
@@ -68,7 +70,7 @@ public class GameSoundsInPlayTests
         }
         _ = Since();
 
-        // a bitten apple and a bitten coin: the bite, in the frame of the bite
+        // a bitten apple and a bitten coin: the bite, and for the coin its ring, in the frame of the bite
         host.Step(60);
         var points = EngineObject.FindObjectsOfType<DestructibleScript>().Where(d => !d.IsDestructed).ToArray();
         var apple = points.First(d => d.GetComponent<AppleScript>() is not null);
@@ -77,7 +79,7 @@ public class GameSoundsInPlayTests
         {
             int frame = Time.FrameCount;
             point.Destruct(default);
-            Assert.Equal(["Eat"], Since());
+            Assert.Equal(point == coin ? ["Eat", "Coin"] : ["Eat"], Since());
             Assert.Equal(frame, trace.Heard[^1].Frame);
             host.Step();
         }
