@@ -105,7 +105,8 @@ public static class TerrariumRewind
     /// <summary>The big button held to crawl back, with what to hold written under it; shown by the rewind control.</summary>
     private static GameObject HoldButton(Transform root)
     {
-        var rt = Element("HoldToRewind", root, new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 60f), new Vector2(280f, 64f));
+        // high enough that its line of keys stays clear of the steering hint at the bottom of the HUD
+        var rt = Element("HoldToRewind", root, new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 112f), new Vector2(280f, 64f));
         var image = rt.GameObject.AddComponent<Image>();
         image.Sprite = HudSprites.Get(HudIcon.Panel);
         image.Type = ImageType.Sliced;
@@ -114,7 +115,8 @@ public static class TerrariumRewind
         rt.GameObject.AddComponent<PulseAnimationScript>();
         Label("Text", rt, Vector2.Zero, new Vector2(280f, 64f), "\u00AB  hold to rewind", 26, s_buttonText, FontStyle.Bold);
         var hint = Element("Keys", rt, new Vector2(0.5f, 0f), new Vector2(0.5f, 1f), new Vector2(0f, -6f), new Vector2(520f, 26f));
-        Label("Text", hint, Vector2.Zero, new Vector2(520f, 26f), "hold the button, Return, space or A; let go to play on", 16, s_hint, FontStyle.Normal);
+        // over the level itself: a shadow keeps it readable on any ground
+        Label("Text", hint, Vector2.Zero, new Vector2(520f, 26f), "hold the button, Return, space or A; let go to play on", 16, s_hint, FontStyle.Normal).ShadowColor = HudTemplates.TextShadow;
         rt.GameObject.SetActive(false);
         return rt.GameObject;
     }
