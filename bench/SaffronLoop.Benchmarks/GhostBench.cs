@@ -25,7 +25,7 @@ public static class GhostBench
     {
         int rounds = Measure.IntArg(args, "--rounds", 10, Measure.MinRounds);
         int frames = Measure.IntArg(args, "--frames", 1000);
-        int windowRounds = Measure.IntArg(args, "--window-rounds", 30, Measure.MinRounds);
+        int windowRounds = Measure.IntArg(args, "--window-rounds", 16, Measure.MinRounds);
         int windowFrames = Measure.IntArg(args, "--window-frames", 40);
 
         GhostTrack track;
@@ -77,8 +77,12 @@ public static class GhostBench
         return Windowed(level, track, windowRounds, windowFrames) | (errors == 0 && equal ? 0 : 1);
     }
 
+    /// <summary>Frames of a window round before its steady part.</summary>
+    private const int SteadyFrom = 10;
+
     private static int Windowed(string level, GhostTrack track, int rounds, int frames)
     {
+        ArgumentOutOfRangeException.ThrowIfLessThanOrEqual(frames, SteadyFrom);
         var log = new ErrorLog();
         using var host = new WindowHost(new Runtime(log), new WindowOptions
         {
@@ -87,22 +91,31 @@ public static class GhostBench
             VSync = false,
             FixedFrameTime = 1f / 60f,
         });
-        host.Runtime.Services.Random = new SeededRandom(1);
         host.Runtime.SetSystem<IGhostSource>(new FixedGhost(track));
         host.Runtime.Settings.SetInt(GhostSettings.ShowGhostKey, 1);
         GameScenes.Register(host.Runtime.SceneManager);
         host.Runtime.GetSystem<AutopilotSwitch>().Enabled = true;
-        host.Runtime.SceneManager.LoadSceneNow(level);
+
+        void Load()
+        {
+            // the same game in both passes: the same generator, the same frames
+            host.Runtime.Services.Random = new SeededRandom(1);
+            host.Runtime.SceneManager.LoadSceneNow(level);
+        }
+        Load();
 
         var on = new Variant("ghost", () => { });
         var off = new Variant("plain", () => { });
+        var steadyOn = new List<double>();
+        var steadyOff = new List<double>();
+        var ends = new string[2];
         GhostSnake? ghost = null;
         GameObject? panel = null;
         var clock = new Stopwatch();
-        int round = -1, inRound = -1, drawnInView = 0, ghostFrames = 0;
-        string device = "";
-        long t0 = 0, b0 = 0, callsOn = 0, callsOff = 0;
+        int pass = 0, loadedAt = 0, warmFrames = -1, round = -1, inRound = -1, drawnInView = 0, ghostFrames = 0;
+        long t0 = 0, b0 = 0, bSteady = 0, callsOn = 0, callsOff = 0;
         bool shown = true;
+        string device = "";
         string? error = null;
 
         void Show(bool value)
@@ -120,21 +133,27 @@ public static class GhostBench
                 {
                     ghost ??= EngineObject.FindObjectOfType<GhostSnake>() ?? throw new InvalidOperationException(level + " has no ghost.");
                     panel ??= ghost.GetComponent<GhostHud>()?.panel;
-                    if (!clock.IsRunning)
-                        clock.Start();
-                    // warm both ways for a second each
-                    Show(clock.Elapsed.TotalSeconds < Measure.WarmUpSeconds || clock.Elapsed.TotalSeconds >= 2 * Measure.WarmUpSeconds);
-                    if (clock.Elapsed.TotalSeconds >= 3 * Measure.WarmUpSeconds && h.FramesRun >= 120)
+                    int since = h.FramesRun - loadedAt;
+                    if (pass == 0)
                     {
-                        round = 0;
+                        if (!clock.IsRunning)
+                            clock.Start();
+                        // warm both ways for a second each
+                        Show(clock.Elapsed.TotalSeconds < Measure.WarmUpSeconds || clock.Elapsed.TotalSeconds >= 2 * Measure.WarmUpSeconds);
+                        if (clock.Elapsed.TotalSeconds < 3 * Measure.WarmUpSeconds || since < 120)
+                            return;
+                        warmFrames = since;
                         device = SystemInfo.GraphicsDeviceVersion;
                     }
-                    return;
+                    else if (since < warmFrames)
+                        return;
+                    round = 0;
                 }
                 if (inRound < 0)
                 {
-                    // A B, B A, …: which one goes first alternates with the pair of rounds
-                    bool ghostFirst = round / 2 % 2 == 0;
+                    // A B, B A, … in the first pass, and the other way round in the second over the same game, so every
+                    // stretch of it is measured once with the ghost and once without
+                    bool ghostFirst = (round / 2 % 2 == 0) == (pass == 0);
                     Show(round % 2 == 0 ? ghostFirst : !ghostFirst);
                     inRound = 0;
                     b0 = Measure.AllocatedBytes();
@@ -142,6 +161,10 @@ public static class GhostBench
                     return;
                 }
                 inRound++;
+                // the first frames after the switch wake or put away the ghost's object and its HUD figure: the rest of
+                // the round is steady
+                if (inRound == SteadyFrom)
+                    bSteady = Measure.AllocatedBytes();
                 if (shown)
                 {
                     callsOn += Graphics.DrawCalls;
@@ -158,9 +181,22 @@ public static class GhostBench
                 Variant v = shown ? on : off;
                 v.MsPerFrame.Add((t1 - t0) * 1000.0 / Stopwatch.Frequency / frames);
                 v.BytesPerFrame.Add((double)(b1 - b0) / frames);
+                (shown ? steadyOn : steadyOff).Add((double)(b1 - bSteady) / (frames - SteadyFrom));
                 inRound = -1;
-                if (++round == 2 * rounds)
+                if (++round < 2 * rounds)
+                    return;
+                var game = EngineObject.FindObjectOfType<LevelGame>()!;
+                ends[pass] = string.Create(CultureInfo.InvariantCulture, $"{game.Points} points at {game.PlayTime.TotalSeconds:0.000} s, the head at {game.Snake!.HeadPosition}");
+                if (++pass == 2)
+                {
                     h.QuitRequested = true;
+                    return;
+                }
+                Load();
+                ghost = null;
+                panel = null;
+                round = -1;
+                loadedAt = h.FramesRun;
             }
             catch (Exception e)
             {
@@ -176,8 +212,9 @@ public static class GhostBench
         }
         if (rc != 0)
             return rc;
+        bool same = ends[0] is not null && ends[0] == ends[1];
         Figures.Note(string.Create(CultureInfo.InvariantCulture,
-            $"level --ghost: {level} in a {Graphics.ScreenWidth}x{Graphics.ScreenHeight} window, GL {device}, vsync off, {rounds} rounds of {frames} frames each way, alternating; {log.Errors} errors logged"));
+            $"level --ghost: {level} in a {Graphics.ScreenWidth}x{Graphics.ScreenHeight} window, GL {device}, vsync off, two passes over the same game of {rounds} rounds of {frames} frames each way, alternating, the order turned round in the second; the passes end with {ends[0]} / {ends[1]}; {log.Errors} errors logged"));
         Figures.Print("level-ghost-frame-ms", on.Ms, "0.00");
         Figures.Print("level-plain-frame-ms", off.Ms, "0.00");
         Figures.Print("level-ghost-frame-ratio", on.Ms.Median / off.Ms.Median, "0.000");
@@ -188,10 +225,13 @@ public static class GhostBench
         Figures.Print("level-ghost-frame-ratio-paired", Spread.Of(paired), "0.000");
         Figures.Print("level-ghost-window-bytes-per-frame", on.MeanBytesPerFrame, "0.0");
         Figures.Print("level-plain-window-bytes-per-frame", off.MeanBytesPerFrame, "0.0");
+        Figures.Print("level-ghost-window-steady-bytes-per-frame", steadyOn.Count == 0 ? 0 : steadyOn.Average(), "0.0");
+        Figures.Print("level-plain-window-steady-bytes-per-frame", steadyOff.Count == 0 ? 0 : steadyOff.Average(), "0.0");
+        Figures.Print("level-ghost-window-passes-equal", same ? 1 : 0, "0");
         Figures.Print("level-ghost-drawn-in-view-fraction", ghostFrames == 0 ? 0 : drawnInView / (double)ghostFrames, "0.000");
         Figures.Print("level-ghost-draw-calls", ghostFrames == 0 ? 0 : callsOn / (double)ghostFrames, "0.00");
-        Figures.Print("level-plain-draw-calls", callsOff / (double)(rounds * frames), "0.00");
-        return log.Errors == 0 ? 0 : 1;
+        Figures.Print("level-plain-draw-calls", callsOff / (double)(2 * rounds * frames), "0.00");
+        return log.Errors == 0 && same ? 0 : 1;
     }
 
     private static bool InView(Vector3 world)

@@ -65,6 +65,9 @@ public sealed class GhostSnake : Behaviour
     private GhostTrack? _builtTrack;
     private double _builtSeconds = double.NaN;
     private int _builtCount;
+    private GhostTrack? _rejoinTrack;
+    private int _rejoinFrom = -1, _rejoinTo = -1;
+    private Vector3 _rejoinPoint;
 
     /// <summary>The run shown; null shows nothing.</summary>
     public GhostTrack? Track
@@ -203,7 +206,7 @@ public sealed class GhostSnake : Behaviour
             float seg = Vector3.Distance(current, p);
             if (seg > jump)
             {
-                int j = Rejoin(track, k, current);
+                int j = CachedRejoin(track, k, current);
                 if (j < 0)
                     break;
                 k = j;
@@ -246,6 +249,20 @@ public sealed class GhostSnake : Behaviour
             for (int i = 0; i < rings; i++)
                 _centres[i] = OnSurface(_centres[i]);
         }
+    }
+
+    /// <summary>
+    /// <see cref="Rejoin"/>, remembered for the jump the body last ran into: it stays behind the head for as long as
+    /// the body reaches back over it, and the older path does not change meanwhile.
+    /// </summary>
+    private int CachedRejoin(GhostTrack track, int k, Vector3 point)
+    {
+        if (ReferenceEquals(track, _rejoinTrack) && k == _rejoinFrom && point == _rejoinPoint)
+            return _rejoinTo;
+        _rejoinTrack = track;
+        _rejoinFrom = k;
+        _rejoinPoint = point;
+        return _rejoinTo = Rejoin(track, k, point);
     }
 
     /// <summary>The sample before <paramref name="k"/> nearest to <paramref name="point"/>, if the older path passes close to it; else −1.</summary>

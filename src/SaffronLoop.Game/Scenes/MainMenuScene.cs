@@ -254,7 +254,7 @@ public static class MainMenuScene
     private static GameObject OptionsPanel(Transform root, MainMenuScript menu, AudioController audio)
     {
         var panel = Panel("OptionsMenu", root);
-        var box = Box(panel, new Vector2(620f, 530f));
+        var box = Box(panel, new Vector2(620f, 570f));
         Label("Title", box, new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -20f), new Vector2(620f, 50f), "options", 38, s_title, TextAnchor.MiddleCenter);
 
         Label("NameCaption", box, new Vector2(0f, 1f), new Vector2(0f, 0.5f), new Vector2(40f, -104f), new Vector2(200f, 40f), "your name", 22, s_hint, TextAnchor.MiddleLeft);
