@@ -10,7 +10,8 @@ namespace SaffronLoop.Benchmarks;
 /// 1/60 s of simulated time, vsync off, against a reference drawn in the same window: bare raylib drawing as
 /// many lit triangles as the scene's meshes hold, in one draw, from the scene camera's place. Scene frames and
 /// reference frames alternate in rounds after a warm-up of a second each. Prints the frame times (median and
-/// p10–p90 over rounds), their ratio, the draw calls of every measured frame and the bytes allocated per frame.
+/// p10–p90 over rounds), their ratio, the processor time of all threads per frame on each side (less moved by the
+/// machine's load than the wall time), the draw calls of every measured frame and the bytes allocated per frame.
 /// `--msaa 0|2|4` sets the anti-aliasing (default: the game's, off on a software renderer); both sides share it.
 /// </summary>
 public static class RenderBench
