@@ -57,8 +57,11 @@ internal sealed class PhysicsBody : ITransformFollower
     /// </summary>
     public Vector3 OriginOffset { get; private set; }
 
-    /// <summary>Some behaviour on the body's objects listens for contacts (refreshed each step).</summary>
+    /// <summary>A kinematic body some behaviour on whose objects listens for contacts: in the world's list of listening bodies.</summary>
     public bool Listens;
+
+    /// <summary>Its colliders changed: whether it listens is looked at again before the next contact queries.</summary>
+    public bool ListenCheckQueued;
 
     /// <summary>Whether any collider on the body listens, valid while <see cref="ListenVersion"/> is current (−1: unknown).</summary>
     public bool AnyListens;
@@ -115,7 +118,7 @@ internal sealed class PhysicsBody : ITransformFollower
         Colliders.Add(c);
         c.ListenVersion = -1;
         ListenVersion = -1;
-        World.ListenersChanged();
+        World.CollidersChanged(this);
     }
 
     public void RemoveCollider(Collider c)
@@ -136,7 +139,7 @@ internal sealed class PhysicsBody : ITransformFollower
         c.BodyIndex = -1;
         c.ListenVersion = -1;
         ListenVersion = -1;
-        World.ListenersChanged();
+        World.CollidersChanged(this);
     }
 
     public void ApplyMotionType()
@@ -482,7 +485,10 @@ internal sealed class PhysicsBody : ITransformFollower
         PreviousRotation = CurrentRotation;
         CurrentPosition = OriginPosition;
         CurrentRotation = JBody.Orientation;
-        if (rb.Interpolation == RigidbodyInterpolation.None)
+        // PERF: a body that did not move (asleep, or resting) leaves its transform as it is: the write would tell
+        // its colliders and followers of a change that is none
+        if (rb.Interpolation == RigidbodyInterpolation.None
+            && (CurrentPosition != PreviousPosition || CurrentRotation != PreviousRotation || PoseTransform.Version != PoseVersion))
             WritePose(CurrentPosition, CurrentRotation);
     }
 

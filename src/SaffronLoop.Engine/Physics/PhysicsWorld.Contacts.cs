@@ -1,5 +1,6 @@
 using System.Numerics;
 using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 
@@ -187,22 +188,44 @@ public sealed partial class PhysicsWorld
             QueryCollider(statics[i], staticSource: true);
     }
 
-    // PERF: which bodies and static colliders listen is worked out again only when a listening behaviour comes or
-    // goes, or a body, a static collider or a body's colliders change; a long snake's bodies are not scanned each step
+    // PERF: which bodies and static colliders listen is worked out again in full only when a listening behaviour comes
+    // or goes, or a body or a static collider comes, goes or changes its motion type; a body whose colliders changed
+    // (a snake segment's, nearly every step) is looked at alone. A long snake's bodies are not scanned each step.
     private readonly List<PhysicsBody> _listeningBodies = new(8);
     private readonly List<Collider> _listeningStatics = new(8);
+    private readonly List<PhysicsBody> _listenChecks = new(8);
     private int _listenersVersion = -1;
     private bool _listenersDirty = true;
 
-    /// <summary>A body or static collider came or went, a body's colliders or motion type changed: the listeners are due again.</summary>
+    /// <summary>A body or static collider came or went, or a body's motion type changed: the listeners are due again.</summary>
     internal void ListenersChanged() => _listenersDirty = true;
+
+    /// <summary>A body's colliders changed: whether that body listens is due again.</summary>
+    internal void CollidersChanged(PhysicsBody body)
+    {
+        if (body.IsStaticCollider)
+        {
+            _listenersDirty = true;
+            return;
+        }
+        if (body.ListenCheckQueued)
+            return;
+        body.ListenCheckQueued = true;
+        _listenChecks.Add(body);
+    }
 
     /// <summary>The listening kinematic bodies and static colliders, in list order (as a scan of the lists finds them).</summary>
     private void RefreshListeners()
     {
         int version = _runtime.ContactListenersVersion;
         if (!_listenersDirty && version == _listenersVersion)
+        {
+            RecheckListeners();
             return;
+        }
+        for (int i = 0; i < _listenChecks.Count; i++)
+            _listenChecks[i].ListenCheckQueued = false;
+        _listenChecks.Clear();
         _listenersDirty = false;
         _listenersVersion = version;
         _listeningBodies.Clear();
@@ -223,6 +246,37 @@ public sealed partial class PhysicsWorld
             if (c is not null && Listens(c))
                 _listeningStatics.Add(c);
         }
+    }
+
+    /// <summary>The bodies whose colliders changed join or leave the listening bodies, which stay in list order.</summary>
+    private void RecheckListeners()
+    {
+        var checks = _listenChecks;
+        for (int i = 0; i < checks.Count; i++)
+        {
+            var b = checks[i];
+            b.ListenCheckQueued = false;
+            // a body that left the world since is found again in full when its leaving marked the listeners
+            if (b.World != this || !Holds(b))
+                continue;
+            bool listens = b.IsKinematic && AnyColliderListens(b);
+            if (listens == b.Listens)
+                continue;
+            b.Listens = listens;
+            var list = _listeningBodies;
+            if (listens)
+            {
+                int at = list.Count;
+                while (at > 0 && list[at - 1].ListIndex > b.ListIndex)
+                    at--;
+                list.Insert(at, b);
+            }
+            else
+            {
+                list.Remove(b);
+            }
+        }
+        checks.Clear();
     }
 
     private bool AnyColliderListens(PhysicsBody b)
@@ -284,15 +338,149 @@ public sealed partial class PhysicsWorld
                 Touch(x, y, true, out _);
             return;
         }
-        // PERF: MPR answers overlapping pairs only; the general Collision call also measures separated
-        // pairs (about 3.5 µs against 1 µs per pair).
-        if (!NarrowPhase.MprEpa(sx, sy, ox, oy, px, py, out var pointX, out var pointY, out var normal, out float penetration, EpaThreshold))
-            return;
+        Vector3 pointX, pointY, normal;
+        float penetration;
+        if (RoundCore(sx, ox, px, out var coreXa, out var coreXb, out float rx) && RoundCore(sy, oy, py, out var coreYa, out var coreYb, out float ry))
+        {
+            // PERF: spheres and capsules (the snake's head against its own body) meet in closed form, a tenth of MPR's cost
+            if (!RoundContact(coreXa, coreXb, rx, coreYa, coreYb, ry, out pointX, out pointY, out normal, out penetration))
+                return;
+        }
+        else
+        {
+            // PERF: MPR answers overlapping pairs only; the general Collision call also measures separated
+            // pairs (about 3.5 µs against 1 µs per pair).
+            if (!NarrowPhase.MprEpa(sx, sy, ox, oy, px, py, out var jpx, out var jpy, out var jn, out penetration, EpaThreshold))
+                return;
+            (pointX, pointY, normal) = (jpx, jpy, jn);
+        }
         var pair = Touch(x, y, false, out bool xIsA);
         if (pair is null)
             return;
         // the normal runs from x towards y, like an arbiter's
-        AddPoint(pair, xIsA, ((Vector3)pointX + (Vector3)pointY) * 0.5f, -(Vector3)normal, -penetration);
+        AddPoint(pair, xIsA, (pointX + pointY) * 0.5f, -normal, -penetration);
+    }
+
+    /// <summary>
+    /// The core of a sphere (a point) or a capsule (its axis from <paramref name="a"/> to <paramref name="b"/>) in world
+    /// space, with its radius; false for any other shape.
+    /// </summary>
+    internal static bool RoundCore(ColliderShape shape, in JQuaternion orientation, in JVector position, out Vector3 a, out Vector3 b, out float radius)
+    {
+        var inner = shape.Inner;
+        if (inner is not SphereShape && inner is not CapsuleShape || shape.Owner.ScalesLinearly)
+        {
+            a = b = default;
+            radius = 0;
+            return false;
+        }
+        Quaternion q = orientation;
+        var center = (Vector3)position + Vector3.Transform((Vector3)shape.Translation, q);
+        if (inner is SphereShape sphere)
+        {
+            a = b = center;
+            radius = sphere.Radius;
+            return true;
+        }
+        var capsule = (CapsuleShape)inner;
+        // a capsule's axis is its local y; the shape's own rotation turns it within the body
+        var tr = shape.Transformation;
+        JVector up = JVector.UnitY;
+        JVector.Transform(up, tr, out var axis);
+        var half = Vector3.Transform((Vector3)axis, q) * (capsule.Length * 0.5f);
+        a = center - half;
+        b = center + half;
+        radius = capsule.Radius;
+        return true;
+    }
+
+    /// <summary>
+    /// Two round shapes given by their cores and radii: whether they overlap, with MPR's conventions (the deepest point
+    /// of each inside the other, the normal from the first towards the second, the depth).
+    /// </summary>
+    internal static bool RoundContact(Vector3 a1, Vector3 b1, float r1, Vector3 a2, Vector3 b2, float r2,
+        out Vector3 point1, out Vector3 point2, out Vector3 normal, out float penetration)
+    {
+        ClosestPointsOfSegments(a1, b1, a2, b2, out var c1, out var c2);
+        var d = c2 - c1;
+        float dist = d.Length();
+        penetration = r1 + r2 - dist;
+        if (!(penetration >= 0))
+        {
+            point1 = point2 = normal = default;
+            return false;
+        }
+        if (dist > 1e-6f)
+        {
+            normal = d / dist;
+        }
+        else
+        {
+            // the cores cross: across both of them the shapes part after r1 + r2; a core that is a point, or two
+            // parallel ones, part across the other (or upwards, two points)
+            var across = Vector3.Cross(b1 - a1, b2 - a2);
+            if (across.LengthSquared() < 1e-12f)
+            {
+                var axis = (b1 - a1).LengthSquared() > (b2 - a2).LengthSquared() ? b1 - a1 : b2 - a2;
+                across = Vector3.Cross(axis, Vector3.UnitY);
+                if (across.LengthSquared() < 1e-12f)
+                    across = Vector3.Cross(axis, Vector3.UnitX);
+            }
+            normal = across.LengthSquared() < 1e-12f ? Vector3.UnitY : Vector3.Normalize(across);
+        }
+        point1 = c1 + normal * r1;
+        point2 = c2 - normal * r2;
+        return true;
+    }
+
+    /// <summary>The closest points of the segments p1–q1 and p2–q2 (either may be a single point).</summary>
+    private static void ClosestPointsOfSegments(Vector3 p1, Vector3 q1, Vector3 p2, Vector3 q2, out Vector3 c1, out Vector3 c2)
+    {
+        var d1 = q1 - p1;
+        var d2 = q2 - p2;
+        var r = p1 - p2;
+        float a = Vector3.Dot(d1, d1), e = Vector3.Dot(d2, d2), f = Vector3.Dot(d2, r);
+        const float Eps = 1e-12f;
+        float s, t;
+        if (a <= Eps && e <= Eps)
+        {
+            c1 = p1;
+            c2 = p2;
+            return;
+        }
+        if (a <= Eps)
+        {
+            s = 0;
+            t = Math.Clamp(f / e, 0f, 1f);
+        }
+        else
+        {
+            float c = Vector3.Dot(d1, r);
+            if (e <= Eps)
+            {
+                t = 0;
+                s = Math.Clamp(-c / a, 0f, 1f);
+            }
+            else
+            {
+                float b = Vector3.Dot(d1, d2);
+                float denom = a * e - b * b;
+                s = denom > Eps ? Math.Clamp((b * f - c * e) / denom, 0f, 1f) : 0f;
+                t = (b * s + f) / e;
+                if (t < 0)
+                {
+                    t = 0;
+                    s = Math.Clamp(-c / a, 0f, 1f);
+                }
+                else if (t > 1)
+                {
+                    t = 1;
+                    s = Math.Clamp((b - c) / a, 0f, 1f);
+                }
+            }
+        }
+        c1 = p1 + d1 * s;
+        c2 = p2 + d2 * t;
     }
 
     private void DispatchContacts()

@@ -259,18 +259,22 @@ public sealed partial class PhysicsWorld : SceneSystem
             if (!Holds(body))
                 continue;
             var cs = body.Colliders;
+            bool refiltered = false;
             for (int k = 0; k < cs.Count; k++)
             {
                 var c = cs[k];
                 if (c.AppliedLayer != c.GameObject.Layer)
                 {
                     RefilterCollider(c);
+                    refiltered = true;
                     continue;
                 }
                 if (c.PoseVersion != c.Transform.Version || c.GeometryDirty)
                     Refit(c);
             }
             // a refilter moves a collider within the list, so one may have been passed over: it waits for the next step
+            if (!refiltered)
+                continue;
             for (int k = 0; k < cs.Count; k++)
             {
                 var c = cs[k];
@@ -549,14 +553,18 @@ public sealed partial class PhysicsWorld : SceneSystem
         var body = c.Body!;
         var shape = c.Shape!;
         var ct = c.Transform;
-        var s = ct.LossyScale;
+        var bt = body.PoseTransform;
+        // PERF: the common compound (a collider on a direct child of an unscaled body, as the snake's capsules are)
+        // takes its scale from the local one, with no walk up the hierarchy
+        var parent = ct.Parent;
+        bool childOfUnscaledBody = ReferenceEquals(parent, bt) && bt.LossyScale == Vector3.One;
+        var s = childOfUnscaledBody ? ct.LocalScale : ct.LossyScale;
         var absScale = new Vector3(MathF.Abs(s.X), MathF.Abs(s.Y), MathF.Abs(s.Z));
         bool linear = c.ScalesLinearly;
         c.ApplyGeometry(shape.Inner, linear ? Vector3.One : absScale, out var axisRotation, out var center);
 
         Vector3 relPos;
         Quaternion relRot;
-        var bt = body.PoseTransform;
         if (ReferenceEquals(ct, bt))
         {
             relPos = center * absScale;
@@ -572,10 +580,9 @@ public sealed partial class PhysicsWorld : SceneSystem
                     body.JBody.Orientation = r;
             }
         }
-        else if (ReferenceEquals(ct.Parent, bt) && bt.LossyScale == Vector3.One)
+        else if (childOfUnscaledBody)
         {
-            // PERF: the common compound (a collider on a direct child of an unscaled body, as the snake's
-            // capsules are) is placed from the local pose alone, with no world matrices
+            // placed from the local pose alone, with no world matrices
             var lr = ct.LocalRotation;
             relPos = ct.LocalPosition + Vector3.Transform(center * ct.LocalScale, lr);
             relRot = Quaternion.Normalize(lr * axisRotation);

@@ -291,6 +291,47 @@ public class ContactTests
         Assert.Equal(before, log.Events.Count);
     }
 
+    // A body whose colliders come and go (a snake segment's) is looked at alone: a listening collider that joins
+    // it is heard from the next step and one that leaves falls silent, while another body goes on listening.
+    [Fact]
+    public void AListeningColliderJoiningOrLeavingAKinematicBodyIsHeardOrFallsSilent()
+    {
+        using var host = PhysicsHost.Create();
+        var rock = new GameObject("rock") { IsStatic = true };
+        rock.AddComponent<BoxCollider>();
+        ContactRecorder Body(string name, float x, out SphereCollider sphere)
+        {
+            var go = new GameObject(name);
+            go.Transform.Position = new Vector3(x, 0, 0);
+            go.AddComponent<Rigidbody>().IsKinematic = true;
+            var holder = new GameObject(name + " cap");
+            holder.Transform.SetParent(go.Transform, false);
+            sphere = holder.AddComponent<SphereCollider>();
+            sphere.Radius = 0.3f; // inside the rock
+            return holder.AddComponent<ContactRecorder>();
+        }
+        // in the rock, apart from each other
+        var other = Body("other", 0.35f, out _);
+        var log = Body("segment", -0.35f, out var sphere);
+        sphere.Enabled = false;
+        host.Step(3);
+        Assert.Empty(log.Events);
+        Assert.Equal(1, other.Count("Enter"));
+
+        sphere.Enabled = true;
+        host.Step(3);
+        Assert.Equal((1, 2), (log.Count("Enter"), log.Count("Stay")));
+
+        sphere.Enabled = false;
+        host.Step(3);
+        Assert.Equal((1, 2, 1), (log.Count("Enter"), log.Count("Stay"), log.Count("Exit")));
+        Assert.Equal((1, 8), (other.Count("Enter"), other.Count("Stay")));
+
+        sphere.Enabled = true;
+        host.Step(1);
+        Assert.Equal(2, log.Count("Enter"));
+    }
+
     [Fact]
     public void GrowingAColliderAtRunTimeMakesContact()
     {
