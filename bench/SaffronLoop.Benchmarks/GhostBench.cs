@@ -83,7 +83,7 @@ public static class GhostBench
     private static int Windowed(string level, GhostTrack track, int rounds, int frames)
     {
         ArgumentOutOfRangeException.ThrowIfLessThanOrEqual(frames, SteadyFrom);
-        var log = new ErrorLog();
+        var log = new CountingLog();
         using var host = new WindowHost(new Runtime(log), new WindowOptions
         {
             Width = 1280,
@@ -253,7 +253,7 @@ public static class GhostBench
     private sealed class GhostLevel : IDisposable
     {
         private readonly HeadlessHost _host;
-        private readonly ErrorLog _log = new();
+        private readonly CountingLog _log = new();
 
         public GhostLevel(string level, int seed, bool? ghost, GhostTrack? track)
         {
@@ -300,27 +300,5 @@ public static class GhostBench
         }
 
         public void Dispose() => _host.Dispose();
-    }
-
-    /// <summary>Drops information lines; counts errors and prints them.</summary>
-    private sealed class ErrorLog : ILog
-    {
-        public long Errors { get; private set; }
-
-        public void Info(string message)
-        {
-        }
-
-        public void Error(string message)
-        {
-            Errors++;
-            Console.Error.WriteLine(message);
-        }
-
-        public void Exception(Exception exception)
-        {
-            Errors++;
-            Console.Error.WriteLine(exception);
-        }
     }
 }

@@ -272,26 +272,4 @@ public static class LevelBench
 
         public void Dispose() => _host.Dispose();
     }
-
-    /// <summary>Drops the game's information lines; counts errors and prints them.</summary>
-    private sealed class CountingLog : ILog
-    {
-        public long Errors { get; private set; }
-
-        public void Info(string message)
-        {
-        }
-
-        public void Error(string message)
-        {
-            Errors++;
-            Console.Error.WriteLine(message);
-        }
-
-        public void Exception(Exception exception)
-        {
-            Errors++;
-            Console.Error.WriteLine(exception);
-        }
-    }
 }
