@@ -14,6 +14,7 @@ public static class Program
         ("physics", PhysicsBench.Run, "rigid bodies and the snake's kinematic queries"),
         ("playground", PlaygroundBench.Run, "the two snake playgrounds headless: props and snake"),
         ("level", LevelBench.Run, "the Terrarium level played by the autopilot: headless, then in a window (needs a display)"),
+        ("balance", BalanceBench.Run, "what a game of each level pays: autopilot games of set play times, headless"),
         ("server", ServerBench.Run, "the leaderboard server under a 20 s loopback load of reads and posts"),
     ];
 

@@ -22,21 +22,19 @@ public static class MainMenuScene
     public const string Name = LevelLoader.MainMenuSceneName;
 
     /// <summary>
-    /// The levels in menu order with their prices in coins. A level whose scene is not in the build is left out
-    /// of the strip until it is registered. A good game of Terrarium pays a few hundred coins, so each level costs
-    /// a few good games more than the one before.
-    /// </summary>
-    /// <summary>
-    /// The levels in the strip: scene, price and the points kept in the level at once. A dearer level holds more
-    /// points, spread over a bigger field (the Maze's walls and the planet's far side keep some out of reach).
+    /// The levels in the strip, in menu order: scene, price in coins and the points kept in the level at once. A
+    /// level whose scene is not in the build is left out of the strip until it is registered. The prices were
+    /// measured (docs/balance.md, bench suite balance): a good ten-minute game pays about 350 to 800 coins, and each
+    /// level costs three to five good games of the best-paying level before it. A dearer level holds more points,
+    /// spread over a bigger field (the Maze's walls and the planet's far side keep some out of reach).
     /// </summary>
     public static readonly (string Scene, int Price, int PointsInScene)[] LevelTable =
     [
         ("Terrarium", 0, 3),
-        ("Maze", 1000, 4),
+        ("Maze", 1500, 4),
         ("Desert", 2000, 4),
-        ("Garden", 3500, 5),
-        ("Frozen", 5000, 6),
+        ("Garden", 3000, 5),
+        ("Frozen", 3500, 6),
         (Level.SceneCoilrush, 0, 3),
     ];
 
@@ -190,8 +188,14 @@ public static class MainMenuScene
             audio.PlayClick();
             menu.ShowAchievements();
         });
-        Label("Text", info, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(360f, 60f), string.Empty, 22, s_title, TextAnchor.MiddleLeft);
+        var infoText = Label("Text", info, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(360f, 60f), string.Empty, 22, s_title, TextAnchor.MiddleLeft);
         info.GameObject.AddComponent<UITag>().tagType = UITagEnum.AchievementInfo;
+        // beside the record when the level has one, centred under the strip when it has none
+        var layout = info.GameObject.AddComponent<PairedLabelLayout>();
+        layout.partner = record.GameObject;
+        layout.text = infoText;
+        layout.pairedPosition = info.AnchoredPosition;
+        layout.alonePosition = new Vector2(0f, info.AnchoredPosition.Y);
 
         var play = ButtonAt(root, new Vector2(0.5f, 0.5f), new Vector2(-90f, -170f), new Vector2(240f, 64f), "play", 34, s_button, audio, menu.StartLevel);
         play.GameObject.AddComponent<PulseAnimationScript>().Scale = 0.04f;

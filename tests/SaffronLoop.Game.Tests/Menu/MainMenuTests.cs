@@ -79,6 +79,7 @@ public class MainMenuTests
     public void PricesRiseAndOnlyTheFirstLevelAndTheBonusAreFree()
     {
         var prices = MainMenuScene.LevelTable.Where(l => l.Scene != Level.SceneCoilrush).Select(l => l.Price).ToArray();
+        Assert.Equal("Terrarium", MainMenuScene.LevelTable[0].Scene);
         Assert.Equal(0, prices[0]);
         for (int i = 1; i < prices.Length; i++)
             Assert.True(prices[i] > prices[i - 1], $"price {i} does not rise");
@@ -127,6 +128,32 @@ public class MainMenuTests
         }
     }
 
+    [Fact]
+    public void TheAchievementsSummaryStandsBesideTheRecordAndCentredWithoutOne()
+    {
+        using var run = new MenuRun(s => s.SetString("scene_stats_terrarium", "{\"BestPoints\":64,\"Achievements\":[{\"Type\":1,\"Value\":1}]}"), extraLevels: s_allLevels);
+        var record = Utils.FindTag(UITagEnum.PersonalRecord).GameObject;
+        var summary = Utils.FindTag(UITagEnum.AchievementInfo).GameObject;
+        var text = summary.GetComponentInChildren<Text>()!;
+        Assert.True(record.ActiveSelf);
+        Assert.Equal("achievements\n1 / 23", text.Value);
+        // left-aligned from just right of the centre line, the record ending just left of it
+        Assert.Equal(0f, summary.RectTransform!.Pivot.X);
+        Assert.True(summary.RectTransform.AnchoredPosition.X > 0f);
+        Assert.Equal(TextAnchor.MiddleLeft, text.Alignment);
+
+        // Maze has no record: the summary alone is centred on the line
+        run.Press(KeyCode.RightArrow);
+        Assert.False(record.ActiveSelf);
+        Assert.Equal(0.5f, summary.RectTransform.Pivot.X);
+        Assert.Equal(0f, summary.RectTransform.AnchoredPosition.X);
+        Assert.Equal(TextAnchor.MiddleCenter, text.Alignment);
+
+        run.Press(KeyCode.LeftArrow);
+        Assert.Equal(0f, summary.RectTransform.Pivot.X);
+        Assert.Equal(TextAnchor.MiddleLeft, text.Alignment);
+    }
+
     [Theory]
     [InlineData(1500, "- 1 500")]
     [InlineData(500, "-  500")]
@@ -136,12 +163,16 @@ public class MainMenuTests
     public void ThePriceHasABlankBeforeItsLastThreeDigits(int price, string expected)
         => Assert.Equal(expected, MainMenuScript.PriceText(price));
 
+    private static int MazePrice => MainMenuScene.LevelTable.Single(l => l.Scene == "Maze").Price;
+
+    // the coins: Maze's price and a few more or fewer
     [Theory]
-    [InlineData(1000, true, 0)]
-    [InlineData(1001, true, 1)]
-    [InlineData(999, false, 999)]
-    public void UnlockingTakesThePriceWhenTheCoinsReachIt(int coins, bool unlocks, int left)
+    [InlineData(0, true, 0)]
+    [InlineData(1, true, 1)]
+    [InlineData(-1, false, -1)]
+    public void UnlockingTakesThePriceWhenTheCoinsReachIt(int more, bool unlocks, int leftOver)
     {
+        int coins = MazePrice + more, left = unlocks ? leftOver : coins;
         using var run = new MenuRun(s =>
         {
             s.SetInt(UserStats.CoinsKey, coins);
@@ -151,7 +182,7 @@ public class MainMenuTests
         Assert.True(run.Shows(menu.unlockButton));
         Assert.False(run.Shows(menu.playButton));
         Assert.False(run.Shows(menu.leaderboardButton));
-        Assert.Equal("- 1 000", menu.unlockAmountText!.Value);
+        Assert.Equal(MainMenuScript.PriceText(MazePrice), menu.unlockAmountText!.Value);
 
         run.Press(KeyCode.Return);
         Assert.Equal(left, UserStats.Coins);
@@ -165,10 +196,11 @@ public class MainMenuTests
     [Fact]
     public void TheCoinDisplayShowsTheFirstBalanceAtOnceAndCountsToANewOneIn2Point5Seconds()
     {
-        using var run = new MenuRun(s => s.SetInt(UserStats.CoinsKey, 1000), frame: 0.05f, extraLevels: s_allLevels);
-        Assert.Equal("1000", run.Coins);
+        int price = MazePrice;
+        using var run = new MenuRun(s => s.SetInt(UserStats.CoinsKey, price), frame: 0.05f, extraLevels: s_allLevels);
+        Assert.Equal(price.ToString(System.Globalization.CultureInfo.InvariantCulture), run.Coins);
 
-        // unlocking Maze counts down from 1000 to 0: 2 % of the way per 0.05 s frame
+        // unlocking Maze counts down from its price to 0: 2 % of the way per 0.05 s frame
         run.Menu.SelectedSceneName = "Maze";
         run.Menu.UnlockLevel();
         var shown = new List<int>();
@@ -177,8 +209,8 @@ public class MainMenuTests
             shown.Add(int.Parse(run.Coins, System.Globalization.CultureInfo.InvariantCulture));
             run.Host.Step();
         }
-        Assert.Equal(1000, shown[0]);
-        Assert.InRange(shown[25], 480, 520);
+        Assert.Equal(price, shown[0]);
+        Assert.InRange(shown[25], price * 0.48, price * 0.52);
         Assert.True(shown[45] > 0, "the count ended before 2.5 s");
         Assert.Equal(0, shown[^1]);
         for (int i = 1; i < shown.Count; i++)
@@ -215,7 +247,7 @@ public class MainMenuTests
     [Fact]
     public void TheLockOverlayWigglesOnlyWhenTheLevelBecomesUnlocked()
     {
-        using var run = new MenuRun(s => s.SetInt(UserStats.CoinsKey, 5000), extraLevels: s_allLevels);
+        using var run = new MenuRun(s => s.SetInt(UserStats.CoinsKey, MazePrice), extraLevels: s_allLevels);
         var maze = run.Menu.Buttons[1];
         var free = run.Menu.Buttons[0];
         UITag Overlay(LevelButton b) => b.GetComponentsInChildren<UITag>(includeInactive: true).Single(t => t.tagType == UITagEnum.LockedOverlay);

@@ -45,7 +45,8 @@ public class RoadOfOneGameTests
         GameScenes.Register(host.Runtime.SceneManager);
         host.Runtime.SceneManager.Register(Maze, _ => new GameObject("maze"));
         // enough for Maze whatever the game pays
-        const int coinsBefore = 1000;
+        int mazePrice = MainMenuScene.LevelTable.Single(l => l.Scene == Maze).Price;
+        int coinsBefore = mazePrice;
         host.Settings.SetInt(UserStats.CoinsKey, coinsBefore);
 
         host.Runtime.SceneManager.LoadSceneNow(GameScenes.StartScene);
@@ -114,21 +115,21 @@ public class RoadOfOneGameTests
         Assert.Equal(string.Format(System.Globalization.CultureInfo.InvariantCulture, "personal record\n{0} \u00A4", points),
             SaffronLoop.Game.Common.Utils.FindTag(SaffronLoop.Game.Common.UITagEnum.PersonalRecord).FindGraphicsComponent<Text>()!.Value);
 
-        // Maze costs 1000: right selects it, Return buys it, and the coins count down in 2.5 s
+        // right selects Maze, Return buys it, and the coins count down in 2.5 s
         Press(host, KeyCode.RightArrow);
         Assert.Equal(Maze, menu.SelectedButton!.SceneName);
         Assert.True(menu.unlockButton!.ActiveSelf);
         host.Step(200);
         long coins = UserStats.Coins;
         Press(host, KeyCode.Return);
-        Assert.Equal(coins - 1000, UserStats.Coins);
+        Assert.Equal(coins - mazePrice, UserStats.Coins);
         Assert.True(LevelStats.GetStats(Maze).IsUnlocked);
         Assert.True(menu.playButton!.ActiveSelf);
         long Shown() => long.Parse(menu.coinsText!.Value, System.Globalization.CultureInfo.InvariantCulture);
         host.Step(75);
-        Assert.InRange(Shown(), coins - 1000 + 1, coins - 1);
+        Assert.InRange(Shown(), coins - mazePrice + 1, coins - 1);
         host.Step(90);
-        Assert.Equal(coins - 1000, Shown());
+        Assert.Equal(coins - mazePrice, Shown());
     }
 
     /// <summary>Holds left or right, whichever turns the head towards the nearest rock, until the snake dies.</summary>
