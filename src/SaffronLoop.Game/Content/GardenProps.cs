@@ -173,6 +173,16 @@ public static class GardenProps
         // as high as the kerb: a point that drops in lies on the soil, not on air
         collider.Size = new Vector3(size.X + kerb, high, size.Y + kerb);
         collider.Center = new Vector3(0f, high / 2f, 0f);
+        // small posts on the kerb's corners: a planner that sees the box as a rounded bar sees its corners too
+        for (int cx = -1; cx <= 1; cx += 2)
+        {
+            for (int cz = -1; cz <= 1; cz += 2)
+            {
+                var post = go.AddComponent<SphereCollider>();
+                post.Radius = kerb / 2f;
+                post.Center = new Vector3(cx * (size.X + kerb) / 2f, high / 2f, cz * (size.Y + kerb) / 2f);
+            }
+        }
         return go;
     }
 

@@ -76,7 +76,8 @@ public class GemScript : Behaviour
         Transform t = Transform;
         if (destructible is null || !destructible.IsDestructed)
         {
-            t.Rotate(Vector3.UnitY, 30f * dt, Space.World);
+            // about its own up: the world's on flat ground, the planet's normal where it stands on one
+            t.Rotate(Vector3.UnitY, 30f * dt, Space.Self);
             _upAnimation += dt * 0.99f;
             if (_upAnimation >= 1f)
                 _upAnimation -= 1f;

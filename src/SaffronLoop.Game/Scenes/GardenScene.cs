@@ -73,20 +73,42 @@ public static class GardenScene
         GardenProps.Topiary(new Vector3(1.2f, 0f, 5.6f), 0.5f);
         Scenery(props);
 
-        float half = GardenProps.BedHalf - 1.6f;
         LevelKit.Build(new LevelPlan
         {
             SnakeStart = SnakeStart,
             SnakeSkin = 1,
             CameraDistance = 6.4f,
             PointTemplates = LevelKit.StandardPoints(props),
-            ThrowAreas = LevelKit.ThrowAreas([
-                (new Vector3(-half / 2f, 2.6f, 0f), new Vector3(half, 0.8f, half * 2f)),
-                (new Vector3(half / 2f, 2.6f, 0f), new Vector3(half, 0.8f, half * 2f))]),
+            ThrowAreas = ThrowAreas(),
             Gems = s_gems,
             PortalPosition = PortalPosition,
             PortalHeading = 0f,
         });
+    }
+
+    /// <summary>
+    /// Where points drop: open lawn only, half a unit clear of the raised beds, the pond and the topiary (a point
+    /// that came to rest on a bed could never be bitten: the bed kills the snake that reaches for it).
+    /// </summary>
+    public static readonly (Vector2 Min, Vector2 Max)[] ThrowRects =
+    [
+        (new Vector2(-2.6f, -5.6f), new Vector2(3.0f, 5.0f)),
+        (new Vector2(-6.0f, -6.0f), new Vector2(-2.6f, -1.8f)),
+        (new Vector2(-6.0f, 4.6f), new Vector2(-2.6f, 6.0f)),
+        (new Vector2(4.3f, -6.0f), new Vector2(6.0f, -5.0f)),
+        (new Vector2(5.5f, -4.5f), new Vector2(6.3f, 3.0f)),
+    ];
+
+    private static BoxCollider[] ThrowAreas()
+    {
+        var boxes = new (Vector3 Centre, Vector3 Size)[ThrowRects.Length];
+        for (int i = 0; i < boxes.Length; i++)
+        {
+            var (min, max) = ThrowRects[i];
+            Vector2 c = (min + max) / 2f, s = max - min;
+            boxes[i] = (new Vector3(c.X, 2.6f, c.Y), new Vector3(s.X, 0.8f, s.Y));
+        }
+        return LevelKit.ThrowAreas(boxes);
     }
 
     /// <summary>Shrubs beyond the hedges: to look at, not to touch.</summary>

@@ -77,6 +77,13 @@ public static class LevelKit
         {
             GemPlace g = plan.Gems[i];
             gems[i] = GemContent.Create(g.Function, i, g.Position, HudSprites.Gem(g.Function), g.Title, material);
+            // on a planet a gem stands on its normal, and so spins and bobs about it (the globe reads its
+            // sphere again: its own start comes later)
+            if (plan.Globe is { } globe)
+            {
+                globe.Recalc();
+                gems[i].Transform.Rotation = MathUtil.FromToRotation(Vector3.UnitY, Vector3.Normalize(g.Position - globe.getCenter()));
+            }
         }
         Portal portal = PortalContent.Create(plan.PortalPosition, plan.PortalHeading,
             GameSounds.Get(GameSound.PortalAppear), GameSounds.Get(GameSound.PortalEnter));

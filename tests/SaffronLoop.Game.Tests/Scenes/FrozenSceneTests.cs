@@ -106,6 +106,27 @@ public class FrozenSceneTests
         Assert.Empty(host.Log!.Errors);
     }
 
+    /// <summary>The gems stand on the planet's normal at their places and spin about it.</summary>
+    [Fact]
+    public void GemsSpinAboutThePlanetsNormalAtTheirPlaces()
+    {
+        using HeadlessHost host = Load(3, autopilot: false);
+        host.Step();
+        GemScript[] gems = EngineObject.FindObjectsOfType<GemScript>(true);
+        Assert.Equal(6, gems.Length);
+        // as each checkpoint shows its gem
+        foreach (GemScript gem in gems)
+            gem.GameObject.SetActive(true);
+        var facing = gems.Select(g => Vector3.Transform(Vector3.UnitZ, g.Transform.Rotation)).ToArray();
+        host.Step(90);
+        for (int i = 0; i < gems.Length; i++)
+        {
+            Vector3 normal = NormalAt(gems[i].Transform.Position);
+            Assert.True(Vector3.Dot(UpOf(gems[i].GameObject), normal) > 0.999f, $"{gems[i].Name}: up {UpOf(gems[i].GameObject)}, normal {normal}");
+            Assert.True(Vector3.Dot(facing[i], Vector3.Transform(Vector3.UnitZ, gems[i].Transform.Rotation)) < 0.95f, gems[i].Name + " does not spin");
+        }
+    }
+
     /// <summary>An apple bitten on the planet's side breaks into pieces that fall towards the centre, not along the world's down.</summary>
     [Fact]
     public void BittenPiecesFallTowardsThePlanetsCentre()
