@@ -1,6 +1,5 @@
 using System.Numerics;
 using SaffronLoop.Engine;
-using SaffronLoop.Game.Audio;
 using SaffronLoop.Game.Content;
 using SaffronLoop.Game.Gameplay;
 using SaffronLoop.Game.Ghost;
@@ -134,17 +133,7 @@ public static class LevelKit
     private static Game GameController(LevelPlan plan, SnakeScript snake, out RectTransform endGameBox, out TerrariumHud hud)
     {
         var go = new GameObject("Game");
-        var audio = go.AddComponent<AudioController>();
-        audio.audioSource = go.AddComponent<AudioSource>();
-        audio.audioSource.PlayOnAwake = false;
-        audio.clickClip = GameSounds.Get(GameSound.Click);
-
-        var musicObject = new GameObject("Music");
-        musicObject.Transform.SetParent(go.Transform, false);
-        var music = go.AddComponent<GameMusicScript>();
-        music.musicSource = musicObject.AddComponent<AudioSource>();
-        music.musicSource.PlayOnAwake = false;
-        music.musicClips = GameMusic.Clips();
+        var audio = SceneSound.AddSoundAndMusic(go);
 
         var game = go.AddComponent<Game>();
         game.Snake = snake;

@@ -62,16 +62,7 @@ public static class MainMenuScene
         SocialBackgroundBehavior.Place();
 
         var go = new GameObject("MainMenu");
-        var audio = go.AddComponent<AudioController>();
-        audio.audioSource = go.AddComponent<AudioSource>();
-        audio.audioSource.PlayOnAwake = false;
-        audio.clickClip = GameSounds.Get(GameSound.Click);
-        var musicObject = new GameObject("Music");
-        musicObject.Transform.SetParent(go.Transform, false);
-        var music = go.AddComponent<GameMusicScript>();
-        music.musicSource = musicObject.AddComponent<AudioSource>();
-        music.musicSource.PlayOnAwake = false;
-        music.musicClips = GameMusic.Clips();
+        var audio = SceneSound.AddSoundAndMusic(go);
 
         var menu = go.AddComponent<MainMenuScript>();
         menu.Levels = Levels(Runtime.Current.SceneManager);
