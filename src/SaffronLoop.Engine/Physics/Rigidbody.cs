@@ -18,7 +18,7 @@ public sealed class Rigidbody : Component
     [SerializeField]
     private float _drag;
     [SerializeField]
-    private float _angularDrag = 0.05f;
+    private float _angularDrag = DefaultAngularDrag;
     [SerializeField]
     private CollisionDetectionMode _collisionDetectionMode;
     [SerializeField]
@@ -108,6 +108,9 @@ public sealed class Rigidbody : Component
             Body?.ApplyDamping();
         }
     }
+
+    /// <summary>The angular damping a new body starts with.</summary>
+    public const float DefaultAngularDrag = 0.05f;
 
     /// <summary>Angular damping per second.</summary>
     public float AngularDrag

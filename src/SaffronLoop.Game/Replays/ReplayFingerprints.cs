@@ -55,6 +55,12 @@ public static class ReplayFingerprints
                     Place(ref h, t, ref placed);
                     h.Add(body.Mass);
                     h.Add(body.IsKinematic ? 1 : 0);
+                    // damping changes how things roll; counted only where it was set, so a level without any keeps its fingerprint
+                    if (body.Drag != 0f || body.AngularDrag != Rigidbody.DefaultAngularDrag)
+                    {
+                        h.Add(body.Drag);
+                        h.Add(body.AngularDrag);
+                    }
                     break;
                 case Game game:
                     Place(ref h, t, ref placed);

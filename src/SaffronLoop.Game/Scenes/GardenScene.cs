@@ -78,7 +78,7 @@ public static class GardenScene
             SnakeStart = SnakeStart,
             SnakeSkin = 1,
             CameraDistance = 6.4f,
-            PointTemplates = LevelKit.StandardPoints(props),
+            PointTemplates = GrassHeld(LevelKit.StandardPoints(props)),
             ThrowAreas = ThrowAreas(),
             Gems = s_gems,
             PortalPosition = PortalPosition,
@@ -98,6 +98,23 @@ public static class GardenScene
         (new Vector2(4.3f, -6.0f), new Vector2(6.0f, -5.0f)),
         (new Vector2(5.5f, -4.5f), new Vector2(6.3f, 3.0f)),
     ];
+
+    /// <summary>Damping of a point's roll in the lawn's grass, per second.</summary>
+    private const float GrassRollDrag = 4f;
+
+    /// <summary>
+    /// The long grass holds a thrown point near where it drops: on the flat lawn nothing else slows a rolling apple, which
+    /// would roll on until a hedge stops it, at its foot, where no snake can bite it without running into the hedge.
+    /// </summary>
+    private static GameObject[] GrassHeld(GameObject[] templates)
+    {
+        foreach (GameObject t in templates)
+        {
+            if (t.GetComponent<Rigidbody>() is Rigidbody body)
+                body.AngularDrag = MathF.Max(body.AngularDrag, GrassRollDrag);
+        }
+        return templates;
+    }
 
     private static BoxCollider[] ThrowAreas()
     {

@@ -1,6 +1,7 @@
 using System.Numerics;
 using SaffronLoop.Engine;
 using SaffronLoop.Game.Audio;
+using SaffronLoop.Game.Content;
 using SaffronLoop.Game.Environment;
 using SaffronLoop.Game.Gameplay;
 using SaffronLoop.Game.Menu;
@@ -107,6 +108,45 @@ public class DesertAndGardenTests
         Assert.True(snake.IsAlive, $"the snake died after {game.PlayTime}: {string.Join("; ", host.Log!.Infos.Where(l => l.Contains("Killed") || l.Contains("hit ")))}");
         Assert.True(game.Points >= 1, $"{game.Points} points in a minute");
         Assert.True(game.PlayTime >= TimeSpan.FromSeconds(59));
+        Assert.Empty(host.Log!.Errors);
+        Assert.Empty(host.Log.Exceptions);
+    }
+
+    /// <summary>
+    /// Two minutes of the Garden by the scripted player: the grass holds a thrown point well clear of the hedges,
+    /// where a snake can reach it, and the player eats a fair number of them.
+    /// </summary>
+    [Fact]
+    public void InTheGardenThePointsRestOnOpenLawnAndTheAutopilotEatsThem()
+    {
+        using HeadlessHost host = Load(GardenScene.Name, autopilot: true, seed: 3);
+        host.Step();
+        Game game = EngineObject.FindObjectOfType<Game>()!;
+        SnakeScript snake = game.Snake!;
+        int frame = 0, settled = 0;
+        float nearestHedge = float.MaxValue;
+        host.RunUntil(() =>
+        {
+            if (frame++ % 30 == 0)
+            {
+                foreach (DestructibleScript d in EngineObject.FindObjectsOfType<DestructibleScript>())
+                {
+                    Rigidbody? body = d.GetComponent<Rigidbody>();
+                    if (d.Trigger != DestructibleTrigger.SnakeBite || d.IsDestructed || d.GetComponent<GemScript>() is not null
+                        || body is null || body.IsKinematic || body.Velocity.Length() > 0.02f)
+                        continue;
+                    Vector3 p = d.Transform.Position;
+                    settled++;
+                    nearestHedge = MathF.Min(nearestHedge, GardenProps.BedHalf - MathF.Max(MathF.Abs(p.X), MathF.Abs(p.Z)));
+                }
+            }
+            return snake.IsDead;
+        }, 60 * 120);
+        Assert.True(snake.IsAlive, $"the snake died after {game.PlayTime}: {string.Join("; ", host.Log!.Infos.Where(l => l.Contains("Killed") || l.Contains("hit ")))}");
+        Assert.True(settled > 100, $"{settled} sightings of a point at rest");
+        // a point at a hedge's foot cannot be bitten without running into the hedge
+        Assert.True(nearestHedge > 1f, $"a point came to rest {nearestHedge:0.00} from a hedge");
+        Assert.True(game.Points >= 10, $"{game.Points} points in two minutes");
         Assert.Empty(host.Log!.Errors);
         Assert.Empty(host.Log.Exceptions);
     }
