@@ -335,18 +335,7 @@ public static class MainMenuScene
     private static RectTransform ButtonAt(Transform parent, Vector2 anchor, Vector2 position, Vector2 size, string caption, int fontSize, Color color, AudioController audio, Action action, Color? textColor = null)
     {
         var rt = Element(caption, parent, anchor, new Vector2(0.5f, 0.5f), position, size);
-        var image = rt.GameObject.AddComponent<Image>();
-        image.Sprite = HudSprites.Get(HudIcon.Panel);
-        image.Type = ImageType.Sliced;
-        image.Color = color;
-        var button = rt.GameObject.AddComponent<Button>();
-        button.TargetGraphic = image;
-        button.Colors = UiParts.PanelButtonColors;
-        button.OnClick.AddListener(() =>
-        {
-            audio.PlayClick();
-            action();
-        });
+        UiParts.PanelButton(rt, color, audio, action);
         Label("Label", rt, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, size, caption, fontSize, textColor ?? s_buttonText, TextAnchor.MiddleCenter);
         return rt;
     }

@@ -209,18 +209,7 @@ public sealed class TerrariumMenus
     private static void ButtonAt(RectTransform box, Vector2 topCentre, string caption, AudioController audio, Action action, float width = 260f)
     {
         var rt = Element(caption, box, new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), topCentre, new Vector2(width, 46f));
-        var image = rt.GameObject.AddComponent<Image>();
-        image.Sprite = HudSprites.Get(HudIcon.Panel);
-        image.Type = ImageType.Sliced;
-        image.Color = s_button;
-        var button = rt.GameObject.AddComponent<Button>();
-        button.TargetGraphic = image;
-        button.Colors = UiParts.PanelButtonColors;
-        button.OnClick.AddListener(() =>
-        {
-            audio.PlayClick();
-            action();
-        });
+        UiParts.PanelButton(rt, s_button, audio, action);
         Label("Label", rt, Vector2.Zero, new Vector2(width, 46f), caption, 24, s_buttonText, TextAnchor.MiddleCenter, FontStyle.Bold);
     }
 

@@ -1,5 +1,7 @@
 using System.Numerics;
 using SaffronLoop.Engine;
+using SaffronLoop.Game.Audio;
+using SaffronLoop.Game.Content;
 
 namespace SaffronLoop.Game.Scenes;
 
@@ -27,4 +29,22 @@ internal static class UiParts
         SelectedColor = new Color(0.9f, 0.9f, 0.9f),
         DisabledColor = new Color(0.5f, 0.5f, 0.5f, 0.5f),
     };
+
+    /// <summary>Makes <paramref name="rt"/> a panel-skinned button that clicks and then runs <paramref name="action"/>.</summary>
+    public static Button PanelButton(RectTransform rt, Color color, AudioController audio, Action action)
+    {
+        var image = rt.GameObject.AddComponent<Image>();
+        image.Sprite = HudSprites.Get(HudIcon.Panel);
+        image.Type = ImageType.Sliced;
+        image.Color = color;
+        var button = rt.GameObject.AddComponent<Button>();
+        button.TargetGraphic = image;
+        button.Colors = PanelButtonColors;
+        button.OnClick.AddListener(() =>
+        {
+            audio.PlayClick();
+            action();
+        });
+        return button;
+    }
 }

@@ -14,14 +14,7 @@ namespace SaffronLoop.Game.Tests.Scenes;
 public class DesertAndGardenTests
 {
     private static HeadlessHost Load(string scene, bool autopilot, int seed = 0)
-    {
-        var host = new HeadlessHost();
-        host.Runtime.Services.Random = new SeededRandom(seed);
-        GameScenes.Register(host.Runtime.SceneManager);
-        host.Runtime.GetSystem<AutopilotSwitch>().Enabled = autopilot;
-        host.Runtime.SceneManager.LoadSceneNow(scene);
-        return host;
-    }
+        => LevelHosts.Load(scene, autopilot, seed);
 
     [Theory]
     [InlineData(DesertScene.Name)]

@@ -12,14 +12,7 @@ namespace SaffronLoop.Game.Tests.Scenes;
 public class FrozenSceneTests
 {
     private static HeadlessHost Load(int seed, bool autopilot = true)
-    {
-        var host = new HeadlessHost();
-        host.Runtime.Services.Random = new SeededRandom(seed);
-        GameScenes.Register(host.Runtime.SceneManager);
-        host.Runtime.GetSystem<AutopilotSwitch>().Enabled = autopilot;
-        host.Runtime.SceneManager.LoadSceneNow(FrozenScene.Name);
-        return host;
-    }
+        => LevelHosts.Load(FrozenScene.Name, autopilot, seed);
 
     /// <summary>
     /// A minute of the scripted player on the planet: it eats the apples that fall onto it from all

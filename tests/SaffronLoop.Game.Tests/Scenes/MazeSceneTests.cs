@@ -11,14 +11,7 @@ namespace SaffronLoop.Game.Tests.Scenes;
 public class MazeSceneTests
 {
     private static HeadlessHost Load(bool autopilot, int seed = 0)
-    {
-        var host = new HeadlessHost();
-        host.Runtime.Services.Random = new SeededRandom(seed);
-        GameScenes.Register(host.Runtime.SceneManager);
-        host.Runtime.GetSystem<AutopilotSwitch>().Enabled = autopilot;
-        host.Runtime.SceneManager.LoadSceneNow(MazeScene.Name);
-        return host;
-    }
+        => LevelHosts.Load(MazeScene.Name, autopilot, seed);
 
     [Fact]
     public void TheRouteLeadsThroughTheDoorsOfTheNextCell()
