@@ -3,6 +3,7 @@ using System.Reflection;
 using System.Runtime.CompilerServices;
 using Jitter2;
 using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 
 namespace SaffronLoop.Engine;
@@ -24,8 +25,19 @@ public sealed partial class PhysicsWorld
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalConnections")]
     private static extern ref List<RigidBody> JitterConnections(RigidBody body);
 
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalShapes")]
+    private static extern ref List<RigidBodyShape> JitterShapes(RigidBody body);
+
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalBodies")]
     private static extern ref HashSet<RigidBody> JitterIslandBodies(Island island);
+
+    /// <summary>Room on a Jitter body for <paramref name="shapes"/> shapes (a body told how many colliders it will carry).</summary>
+    internal static void ReserveBodyShapes(RigidBody body, int shapes)
+    {
+        var list = JitterShapes(body);
+        if (list.Capacity < shapes)
+            list.Capacity = shapes;
+    }
 
     private static void ReserveBodyContacts(RigidBody body, int contacts)
     {
@@ -44,6 +56,13 @@ public sealed partial class PhysicsWorld
     {
         if (_disposed || contacts <= 0)
             return;
+        // our own pairs of touching colliders, and their table
+        _pairPool.EnsureCapacity(contacts);
+        while (_pairPool.Count < contacts)
+            _pairPool.Push(new ContactPair());
+        _pairMap.EnsureCapacity(contacts);
+        _pairs.EnsureCapacity(contacts);
+
         const BindingFlags Fields = BindingFlags.Instance | BindingFlags.NonPublic;
         foreach (var field in typeof(World).GetFields(Fields))
         {

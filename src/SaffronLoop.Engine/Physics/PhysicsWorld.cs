@@ -628,6 +628,7 @@ public sealed partial class PhysicsWorld : SceneSystem
         jb.Orientation = t.Rotation;
         var body = new PhysicsBody(this, jb, rb, t);
         body.Colliders.EnsureCapacity(rb.ColliderCapacity);
+        ReserveBodyShapes(jb, rb.ColliderCapacity);
         rb.Body = body;
         rb.World = this;
         body.ListIndex = _rigidbodies.Count;

@@ -408,6 +408,8 @@ public class SnakeScript : Behaviour
         var seg = new SnakeSegment(this, at, Vector3.UnitZ, at + new Vector3(0f, 0f, (float)MinBodyLength), bodyMaterial);
         seg.Attach(GameObject);
         seg.ReserveParkedSpheres(ParkedSpheresReserved);
+        // its renderer's links to the snake's shared values, as a segment that was in the body has them
+        seg.FollowSharedValues(_tailShift, _shownTextureOffset, _shownLength, _shownSize);
         seg.Retire();
         return seg;
     }
