@@ -311,11 +311,13 @@ public class SnakeScript : Behaviour
 
     /// <summary>
     /// Pulls the head back along the body by <paramref name="amount"/> (the rewind); the tail stays,
-    /// so the snake is shorter and grows back as it moves on. False when the body is too short.
+    /// so the snake is shorter and grows back as it moves on. A body of any length goes back as far as
+    /// it reaches, down to the stub a reset lays: a snake that dies early in a round (shorter than 2)
+    /// must still get off what killed it. False when nothing is left to go back along.
     /// </summary>
     public bool MoveBack(float amount)
     {
-        if (ActualSnakeLength < 2)
+        if (_segments.Count == 1 && _segments[0].PolylineLength() - (float)MinBodyLength <= MoveBackSlack)
             return false;
         if (amount <= 0)
             return true;
@@ -354,6 +356,9 @@ public class SnakeScript : Behaviour
         UpdateSegments();
         return true;
     }
+
+    // what is left of a stub after a full pull-back is a rounding error away from the stub's length
+    private const float MoveBackSlack = 0.0005f;
 
     /// <summary>Changes the target length; it never goes below 0.</summary>
     public void AddLength(double length)
