@@ -102,13 +102,14 @@ public class GemScript : Behaviour
             return;
         }
 
-        // the flight: from where it was to the moving head, half a unit high in the middle
+        // the flight: from where it was to the moving head, half a unit high in the middle; high means along the
+        // ground's up at the head, the planet's normal there on a globe (world up would fly it sideways there)
         var snake = Game.Value?.Snake;
         if (snake is null)
             return;
         float a = destructible.DestructionAnimation;
         Vector3 head = snake.HeadPosition;
         t.Position = _lastActivePosition + (head - _lastActivePosition) * Math.Clamp(a, 0f, 1f)
-            + Vector3.UnitY * (MathF.Sin(a * MathF.PI) * 0.5f);
+            + snake.SurfaceUp * (MathF.Sin(a * MathF.PI) * 0.5f);
     }
 }

@@ -322,11 +322,13 @@ public class SnakeScript : Behaviour
 
     /// <summary>
     /// Pulls the head back along the body by <paramref name="amount"/> (the rewind); the tail stays,
-    /// so the snake is shorter and grows back as it moves on. False when the body is too short.
+    /// so the snake is shorter and grows back as it moves on. A body of any length goes back as far as
+    /// it reaches, down to the stub a reset lays: a snake that dies early in a round (shorter than 2)
+    /// must still get off what killed it. False when nothing is left to go back along.
     /// </summary>
     public bool MoveBack(float amount)
     {
-        if (ActualSnakeLength < 2)
+        if (_segments.Count == 1 && _segments[0].PolylineLength() - (float)MinBodyLength <= MoveBackSlack)
             return false;
         if (amount <= 0)
             return true;
@@ -365,6 +367,9 @@ public class SnakeScript : Behaviour
         UpdateSegments();
         return true;
     }
+
+    // what is left of a stub after a full pull-back is a rounding error away from the stub's length
+    private const float MoveBackSlack = 0.0005f;
 
     /// <summary>Changes the target length; it never goes below 0.</summary>
     public void AddLength(double length)
@@ -413,6 +418,13 @@ public class SnakeScript : Behaviour
         seg.Retire();
         return seg;
     }
+
+    /// <summary>
+    /// Where the self-bite check lays <paramref name="p"/> down: its (x, z) on flat ground; on a planet its place in
+    /// the plane touching it at the head (east, north), which keeps the body near the head where it is.
+    /// </summary>
+    internal Vector2 GroundPlane(Vector3 p, bool globe)
+        => globe ? new Vector2(Vector3.Dot(p, SurfaceEast), Vector3.Dot(p, _surfaceNorth)) : Utils.xz(p);
 
     /// <summary>Starts over as a 0.05-long stub ending at <paramref name="head"/> with the given heading.</summary>
     public void ResetPosition(Vector3 head, double direction360)
@@ -659,7 +671,21 @@ public class SnakeScript : Behaviour
             return;
         float size = SnakeBodyShader.GetBodySize(flDstTail, SnakeSize);
         var first = _segments[0];
-        var nose = first.HeadPosition + first.HeadDirection * (2.2f * size) + new Vector3(0f, 0.5f * 0.65f * size, 0f);
+        Vector3 nose;
+        if (Globe is null)
+        {
+            nose = first.HeadPosition + first.HeadDirection * (2.2f * size) + new Vector3(0f, 0.5f * 0.65f * size, 0f);
+        }
+        else
+        {
+            // on a planet the world's ground plane is no guide: where the head runs up or down the planet's side,
+            // the (x, z) of its direction is a sliver whose normalised form points anywhere, and put the nose beside
+            // the head onto its own neck. Ahead and up are the travel direction in the tangent plane and the normal.
+            Vector3 ahead = first.RealHeadDirection;
+            ahead -= _surfaceUp * Vector3.Dot(ahead, _surfaceUp);
+            ahead = ahead.LengthSquared() > 1e-10f ? Vector3.Normalize(ahead) : SurfaceDirection(SnakeDirection);
+            nose = first.HeadPosition + ahead * (2.2f * size) + _surfaceUp * (0.5f * 0.65f * size);
+        }
         int hit = FindBite(lastNosePosition, nose, 0.65f * size);
         if (hit >= 0)
         {
