@@ -19,11 +19,11 @@ public static class EnvironmentContent
     private static System.Reflection.Assembly Asm => typeof(EnvironmentContent).Assembly;
 
     public static Shader GrassBladeShader() => Shader.Find(GrassShaderName) ?? Shader.FromResource(Asm, GrassShaderName,
-        "grass.vert.glsl", "grass.frag.glsl", "grass.geom.glsl",
+        "grass.vert.glsl", "grass.frag.glsl", null,
         new Dictionary<string, string> { ["RenderType"] = "Grass", ["Cull"] = "Off" });
 
     public static Shader GrassStaticShader() => Shader.Find(GrassStaticShaderName) ?? Shader.FromResource(Asm, GrassStaticShaderName,
-        "grass-static.vert.glsl", "grass.frag.glsl", "grass.geom.glsl",
+        "grass-static.vert.glsl", "grass-static.frag.glsl", "grass.geom.glsl",
         new Dictionary<string, string> { ["RenderType"] = "Grass", ["Cull"] = "Off" });
 
     public static Shader SandSurfaceShader() => Shader.Find(SandShaderName) ?? Shader.FromResource(Asm, SandShaderName,

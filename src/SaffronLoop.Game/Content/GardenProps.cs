@@ -23,6 +23,22 @@ public static class GardenProps
     private static Material Lit(string key, Func<Texture2D> texture, Color color, float gloss)
         => Cache.Material(key, () => Cache.Shared.Lit(texture(), color, gloss));
 
+    /// <summary>
+    /// A matte surface lit per vertex, sampled bilinear from its mipmaps: the lawn, the hedges and the beds fill most
+    /// of the screen, and under a software rasteriser each of their pixels then costs one texture read instead of
+    /// the per-pixel light and fog (on these flat faces and finely divided grounds the picture is the same).
+    /// </summary>
+    private static Material Matte(string key, Func<Texture2D> texture, Color color, float gloss) => Cache.Material(key, () =>
+    {
+        Texture2D t = texture();
+        t.FilterMode = FilterMode.Bilinear;
+        var m = new Material(Shader.Find(VertexLitShader)!) { Color = color, MainTexture = t };
+        m.SetFloat("_Glossiness", gloss);
+        return m;
+    });
+
+    private const string VertexLitShader = "Standard (Vertex Lit)";
+
     private static Texture2D Leaves() => PropTextures.MakeCached("HedgeLeaves", 128, (u, v) =>
     {
         float n = PropTextures.Fbm(u * 16f, v * 16f, 16, 3, 41);
@@ -41,7 +57,7 @@ public static class GardenProps
                 float t = Noise(x * 0.3f, z * 0.3f + 5f, 2, 17);
                 return Color.Lerp(new Color(0.36f, 0.52f, 0.22f), new Color(0.3f, 0.46f, 0.2f), t);
             }, 6f));
-        Props.AddModel(go, mesh, Lit("lawnGround", PropTextures.Meadow, new Color(0.85f, 0.95f, 0.8f), 0.05f));
+        Props.AddModel(go, mesh, Matte("lawnGround", PropTextures.Meadow, new Color(0.85f, 0.95f, 0.8f), 0.05f));
         var box = go.AddComponent<BoxCollider>();
         box.Size = new Vector3(60f, 1f, 60f);
         box.Center = new Vector3(0f, -0.5f, 0f);
@@ -101,7 +117,7 @@ public static class GardenProps
         go.Transform.Rotation = Yaw(yaw);
         Mesh box = Cache.Mesh("hedgeBox", () => PropMeshes.Box(Vector3.One));
         Mesh ball = Cache.Mesh("hedgeBall", () => PropMeshes.Sphere(1f, 10, 14));
-        Material leaves = Lit("hedge", Leaves, Color.White, 0.15f);
+        Material leaves = Matte("hedge", Leaves, Color.White, 0.15f);
         // in pieces, so the camera draws only those it sees; a soft rounded top over each
         int pieces = Math.Max(1, (int)MathF.Round(length / 2.5f));
         float piece = length / pieces;
@@ -121,7 +137,7 @@ public static class GardenProps
     {
         var go = new GameObject("Topiary") { Layer = Cache.ObjectLayer, IsStatic = true };
         go.Transform.Position = position;
-        Part(go, "Ball", Cache.Mesh("hedgeBall", () => PropMeshes.Sphere(1f, 10, 14)), Lit("hedge", Leaves, Color.White, 0.15f),
+        Part(go, "Ball", Cache.Mesh("hedgeBall", () => PropMeshes.Sphere(1f, 10, 14)), Matte("hedge", Leaves, Color.White, 0.15f),
             new Vector3(0f, radius * 0.95f, 0f), Quaternion.Identity, new Vector3(radius));
         var sphere = go.AddComponent<SphereCollider>();
         sphere.Radius = radius;
@@ -147,9 +163,9 @@ public static class GardenProps
         Mesh box = Cache.Mesh("hedgeBox", () => PropMeshes.Box(Vector3.One));
         Mesh ball = Cache.Mesh("flowerHead", () => PropMeshes.Sphere(1f, 6, 8));
         Mesh stem = Cache.Mesh("flowerStem", () => ShapeMeshes.Cylinder(1f, 1f, 5));
-        Material brick = Lit("brick", PropTextures.Stone, new Color(0.72f, 0.36f, 0.26f), 0.05f);
-        Material soil = Lit("bedSoil", () => PropTextures.Tinted("bedSoil", new Color(0.26f, 0.18f, 0.12f), 0.2f), Color.White, 0.02f);
-        Material green = Lit("flowerStem", () => PropTextures.Tinted("flowerStem", new Color(0.25f, 0.5f, 0.2f)), Color.White, 0.1f);
+        Material brick = Matte("bedBrick", PropTextures.Stone, new Color(0.72f, 0.36f, 0.26f), 0.05f);
+        Material soil = Matte("bedSoil", () => PropTextures.Tinted("bedSoil", new Color(0.26f, 0.18f, 0.12f), 0.2f), Color.White, 0.02f);
+        Material green = Matte("flowerStem", () => PropTextures.Tinted("flowerStem", new Color(0.25f, 0.5f, 0.2f)), Color.White, 0.1f);
         string key = "flower" + flower.R.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture) + flower.G.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture);
         Color petal = flower;
         Material head = Lit(key, () => PropTextures.Tinted(key, petal, 0.15f), Color.White, 0.35f);
