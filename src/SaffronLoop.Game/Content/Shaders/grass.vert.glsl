@@ -1,12 +1,11 @@
-#version 430
+#version 330
 // Each blade record of the buffer the kernel animates is drawn as one triangle: three vertices per record, the two
 // corners of its base and its tip. The vertex works out everything (its light, the blade texture's colour there,
 // the fog), so a pixel only takes the colour it is given: on a software rasteriser the blades' many pixels are
-// then the cheapest kind, and no geometry stage runs.
-layout(std430) readonly buffer VB
-{
-    float vb[];
-};
+// then the cheapest kind, and no geometry stage runs. The records are read as a texture of floats (22 a blade:
+// vecPos 0-3, vecSeg0 4-6, vecSeg1 7-9, vecDefSeg 10-12, the speeds 13-18, vecDirection 19-20, flSegHeight 21),
+// which a software rasteriser fetches for a whole vector of vertices at once.
+uniform samplerBuffer VB;
 
 uniform mat4 matWorld;
 uniform mat4 matView;
@@ -25,8 +24,8 @@ void main()
 {
     int blade = gl_VertexID / 3;
     int corner = gl_VertexID - blade * 3;
-    uint o = uint(blade) * 22u;
-    vec3 base = (matWorld * vec4(vb[o], vb[o + 1u], vb[o + 2u], 1.0)).xyz;
+    int o = blade * 22;
+    vec3 base = (matWorld * vec4(texelFetch(VB, o).r, texelFetch(VB, o + 1).r, texelFetch(VB, o + 2).r, 1.0)).xyz;
     float dist = length(_WorldSpaceCameraPos - base);
     // far blades are left out (a triangle outside the view): at a distance the lawn's ground colour stands for them
     if (dist > 38.0)
@@ -35,11 +34,11 @@ void main()
         gl_Position = vec4(2.0, 2.0, 2.0, 1.0);
         return;
     }
-    vec3 seg0 = vec3(vb[o + 4u], vb[o + 5u], vb[o + 6u]);
-    vec3 seg1 = vec3(vb[o + 7u], vb[o + 8u], vb[o + 9u]);
-    vec2 across = vec2(vb[o + 19u], vb[o + 20u]);
+    vec3 seg0 = vec3(texelFetch(VB, o + 4).r, texelFetch(VB, o + 5).r, texelFetch(VB, o + 6).r);
+    vec3 seg1 = vec3(texelFetch(VB, o + 7).r, texelFetch(VB, o + 8).r, texelFetch(VB, o + 9).r);
+    vec2 across = vec2(texelFetch(VB, o + 19).r, texelFetch(VB, o + 20).r);
     // the patch's height scale sizes the blades; its ground scale only spreads them
-    float h = vb[o + 21u] * length(matWorld[1].xyz);
+    float h = texelFetch(VB, o + 21).r * length(matWorld[1].xyz);
     // a far tile draws only a share of its blades (the component picks how many): the ones drawn are wider, so the
     // far lawn stays as dense to the eye
     float widen = 1.0;
