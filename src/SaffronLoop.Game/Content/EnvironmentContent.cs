@@ -13,8 +13,14 @@ public static class EnvironmentContent
     public const string MarksShaderName = "SaffronLoop/Marks";
     public const string GrassKernelName = "SaffronLoop/GrassAnimation";
 
-    /// <summary>Side of the square marks texture in pixels.</summary>
+    /// <summary>Side of the square marks texture in pixels (the sand's, which shows its marks).</summary>
     public const int MarksResolution = 512;
+
+    /// <summary>
+    /// Side of a marks texture only the grass reads, a blade at its base: a quarter of the pixels to clear and draw
+    /// each frame, still several texels across the snake's body.
+    /// </summary>
+    public const int GrassMarksResolution = 256;
 
     private static System.Reflection.Assembly Asm => typeof(EnvironmentContent).Assembly;
 
@@ -64,10 +70,12 @@ public static class EnvironmentContent
     /// <summary>
     /// A camera straight above <paramref name="centre"/> looking down, seeing only <paramref name="layer"/> (the
     /// snake) through the marks shader into a square texture covering a world square of half-side
-    /// <paramref name="halfSize"/>. <paramref name="keepTrail"/>: it never clears, so the marks pile up.
+    /// <paramref name="halfSize"/>, <paramref name="resolution"/> pixels a side. <paramref name="keepTrail"/>: it
+    /// never clears, so the marks pile up.
     /// </summary>
-    public static Camera MarksCamera(Vector3 centre, float halfSize, int layer, bool keepTrail)
+    public static Camera MarksCamera(Vector3 centre, float halfSize, int layer, bool keepTrail, int resolution = MarksResolution)
     {
+        ArgumentOutOfRangeException.ThrowIfLessThan(resolution, 1);
         var go = new GameObject("MarksCamera");
         // woken once its values are set
         go.SetActive(false);
@@ -83,7 +91,7 @@ public static class EnvironmentContent
         cam.CullingMask = new LayerMask(1 << layer);
         cam.ClearFlags = keepTrail ? CameraClearFlags.Nothing : CameraClearFlags.SolidColor;
         cam.BackgroundColor = new Color(0f, 0f, 0f, 0f);
-        cam.TargetTexture = new RenderTexture(MarksResolution, MarksResolution, 16) { Name = "Marks", FilterMode = FilterMode.Bilinear, WrapMode = TextureWrapMode.Clamp };
+        cam.TargetTexture = new RenderTexture(resolution, resolution, 16) { Name = "Marks", FilterMode = FilterMode.Bilinear, WrapMode = TextureWrapMode.Clamp };
         go.AddComponent<TerrainCamera>().marksShader = MarksShader();
         go.SetActive(true);
         return cam;

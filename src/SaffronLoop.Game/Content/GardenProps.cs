@@ -116,17 +116,19 @@ public static class GardenProps
         go.Transform.Position = position;
         go.Transform.Rotation = Yaw(yaw);
         Mesh box = Cache.Mesh("hedgeBox", () => PropMeshes.Box(Vector3.One));
-        Mesh ball = Cache.Mesh("hedgeBall", () => PropMeshes.Sphere(1f, 10, 14));
+        Mesh top = Cache.Mesh("hedgeTop", () => PropMeshes.Sphere(1f, 6, 10));
         Material leaves = Matte("hedge", Leaves, Color.White, 0.15f);
-        // in pieces, so the camera draws only those it sees; a soft rounded top over each
+        // clipped pieces with a soft rounded top over each, baked into one draw per hedge
+        var parts = new PartBaker();
         int pieces = Math.Max(1, (int)MathF.Round(length / 2.5f));
         float piece = length / pieces;
         for (int i = 0; i < pieces; i++)
         {
             float x = -length / 2f + (i + 0.5f) * piece;
-            Part(go, "Hedge", box, leaves, new Vector3(x, HedgeHeight / 2f, 0f), Quaternion.Identity, new Vector3(piece, HedgeHeight, HedgeThickness));
-            Part(go, "HedgeTop", ball, leaves, new Vector3(x, HedgeHeight, 0f), Quaternion.Identity, new Vector3(piece * 0.55f, 0.12f, HedgeThickness * 0.5f));
+            parts.Add(box, leaves, new Vector3(x, HedgeHeight / 2f, 0f), Quaternion.Identity, new Vector3(piece, HedgeHeight, HedgeThickness));
+            parts.Add(top, leaves, new Vector3(x, HedgeHeight, 0f), Quaternion.Identity, new Vector3(piece * 0.55f, 0.12f, HedgeThickness * 0.5f));
         }
+        parts.Bake(go, "Hedge");
         var collider = go.AddComponent<BoxCollider>();
         collider.Size = new Vector3(length, 1.6f, HedgeThickness);
         collider.Center = new Vector3(0f, 0.8f, 0f);
@@ -170,21 +172,24 @@ public static class GardenProps
         Color petal = flower;
         Material head = Lit(key, () => PropTextures.Tinted(key, petal, 0.15f), Color.White, 0.35f);
         const float kerb = 0.14f, high = 0.28f;
-        Part(go, "Soil", box, soil, new Vector3(0f, high / 2f, 0f), Quaternion.Identity, new Vector3(size.X, high - 0.02f, size.Y));
-        Part(go, "KerbN", box, brick, new Vector3(0f, high / 2f, size.Y / 2f), Quaternion.Identity, new Vector3(size.X + kerb, high, kerb));
-        Part(go, "KerbS", box, brick, new Vector3(0f, high / 2f, -size.Y / 2f), Quaternion.Identity, new Vector3(size.X + kerb, high, kerb));
-        Part(go, "KerbE", box, brick, new Vector3(size.X / 2f, high / 2f, 0f), Quaternion.Identity, new Vector3(kerb, high, size.Y));
-        Part(go, "KerbW", box, brick, new Vector3(-size.X / 2f, high / 2f, 0f), Quaternion.Identity, new Vector3(kerb, high, size.Y));
+        // the soil, the kerb and the flowers baked into one mesh: four draws a bed instead of one per flower part
+        var parts = new PartBaker();
+        parts.Add(box, soil, new Vector3(0f, high / 2f, 0f), Quaternion.Identity, new Vector3(size.X, high - 0.02f, size.Y));
+        parts.Add(box, brick, new Vector3(0f, high / 2f, size.Y / 2f), Quaternion.Identity, new Vector3(size.X + kerb, high, kerb));
+        parts.Add(box, brick, new Vector3(0f, high / 2f, -size.Y / 2f), Quaternion.Identity, new Vector3(size.X + kerb, high, kerb));
+        parts.Add(box, brick, new Vector3(size.X / 2f, high / 2f, 0f), Quaternion.Identity, new Vector3(kerb, high, size.Y));
+        parts.Add(box, brick, new Vector3(-size.X / 2f, high / 2f, 0f), Quaternion.Identity, new Vector3(kerb, high, size.Y));
         var rnd = new Random(seed);
         int count = (int)(size.X * size.Y * 9f);
         for (int i = 0; i < count; i++)
         {
             float x = ((float)rnd.NextDouble() - 0.5f) * (size.X - 0.25f), z = ((float)rnd.NextDouble() - 0.5f) * (size.Y - 0.25f);
             float h = 0.18f + (float)rnd.NextDouble() * 0.22f;
-            Part(go, "Stem", stem, green, new Vector3(x, high + h / 2f, z), Quaternion.Identity, new Vector3(0.015f, h, 0.015f));
+            parts.Add(stem, green, new Vector3(x, high + h / 2f, z), Quaternion.Identity, new Vector3(0.015f, h, 0.015f));
             float r = 0.06f + (float)rnd.NextDouble() * 0.04f;
-            Part(go, "Bloom", ball, head, new Vector3(x, high + h, z), Quaternion.Identity, new Vector3(r, r * 0.7f, r));
+            parts.Add(ball, head, new Vector3(x, high + h, z), Quaternion.Identity, new Vector3(r, r * 0.7f, r));
         }
+        parts.Bake(go, "Bed");
         var collider = go.AddComponent<BoxCollider>();
         // as high as the kerb: a point that drops in lies on the soil, not on air
         collider.Size = new Vector3(size.X + kerb, high, size.Y + kerb);

@@ -54,7 +54,7 @@ public static class GardenScene
 
         TerrariumProps props = TerrariumProps.Current;
         // the blades spring back once the body has passed: this camera clears every frame
-        Camera marks = EnvironmentContent.MarksCamera(Vector3.Zero, GardenProps.BedHalf + 1f, Layers.Snake, keepTrail: false);
+        Camera marks = EnvironmentContent.MarksCamera(Vector3.Zero, GardenProps.BedHalf + 1f, Layers.Snake, keepTrail: false, EnvironmentContent.GrassMarksResolution);
         GardenProps.Lawn();
         var grass = GardenProps.Grass(marks, PondCentre.X - PondRadius - 0.3f);
         GardenProps.Hedges();
