@@ -12,6 +12,7 @@ public static class EnvironmentContent
     public const string SandShaderName = "SaffronLoop/Sand";
     public const string MarksShaderName = "SaffronLoop/Marks";
     public const string GrassKernelName = "SaffronLoop/GrassAnimation";
+    public const string LawnGroundShaderName = "SaffronLoop/LawnGround";
 
     /// <summary>Side of the square marks texture in pixels (the sand's, which shows its marks).</summary>
     public const int MarksResolution = 512;
@@ -38,6 +39,11 @@ public static class EnvironmentContent
     /// <summary>The marks camera's replacement: every opaque object it sees (the snake) drawn as a solid mark.</summary>
     public static Shader MarksShader() => Shader.Find(MarksShaderName) ?? Shader.FromResource(Asm, MarksShaderName,
         "marks.vert.glsl", "marks.frag.glsl", null, new Dictionary<string, string> { ["RenderType"] = "Opaque", ["Cull"] = "Off" });
+
+    /// <summary>The ground under a lawn of blades: the vertex-lit standard light over the vertex colours, untextured.</summary>
+    public static Shader LawnGroundShader() => Shader.Find(LawnGroundShaderName) ?? Shader.Create(LawnGroundShaderName,
+        Shader.Find("Standard (Vertex Lit)")!.VertexSource, Shader.ReadResource(Asm, "lawn-ground.frag.glsl"), null,
+        new Dictionary<string, string> { ["RenderType"] = "Opaque" });
 
     public static ComputeShader GrassKernel() => ComputeShader.FromResource(Asm, GrassKernelName, "grass.compute.glsl");
 

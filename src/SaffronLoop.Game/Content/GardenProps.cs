@@ -46,22 +46,69 @@ public static class GardenProps
         return new Color(0.2f * k, 0.42f * k, 0.16f * k);
     });
 
-    /// <summary>The lawn's ground (the soil the blades stand in), rising into a meadow beyond the hedges.</summary>
-    public static GameObject Lawn()
+    /// <summary>
+    /// The lawn's ground (the soil the blades stand in), rising into a meadow beyond the hedges. Where blades grow
+    /// (inside the hedges, but for the pond's corner beyond <paramref name="pondCorner"/>) the ground is untextured,
+    /// tinted with the meadow texture's mean colour: the blades hide all but glimpses of it.
+    /// </summary>
+    public static GameObject Lawn(float pondCorner)
     {
         var go = new GameObject("Lawn") { Layer = Cache.TerrainLayer, IsStatic = true };
-        Mesh mesh = Cache.Mesh("gardenLawn", () => Ground("GardenLawn", BedHalf, 24f, 1f,
+        Mesh mesh = Cache.Mesh("gardenLawn", () => UnderGrass(Ground("GardenLawn", BedHalf, 24f, 1f,
             (x, z, rise) => rise * (0.5f + 2.2f * Noise(x * 0.16f, z * 0.16f, 3, 13)),
             (x, z, edge) =>
             {
                 float t = Noise(x * 0.3f, z * 0.3f + 5f, 2, 17);
                 return Color.Lerp(new Color(0.36f, 0.52f, 0.22f), new Color(0.3f, 0.46f, 0.2f), t);
-            }, 6f));
-        Props.AddModel(go, mesh, Matte("lawnGround", PropTextures.Meadow, new Color(0.85f, 0.95f, 0.8f), 0.05f));
+            }, 6f), pondCorner));
+        var tint = new Color(0.85f, 0.95f, 0.8f);
+        Material meadow = Matte("lawnGround", PropTextures.Meadow, tint, 0.05f);
+        Material soil = Cache.Material("lawnSoil", () =>
+        {
+            Color mean = Mean(meadow.MainTexture as Texture2D);
+            var m = new Material(EnvironmentContent.LawnGroundShader()) { Color = new Color(tint.R * mean.R, tint.G * mean.G, tint.B * mean.B) };
+            m.SetFloat("_Glossiness", 0.05f);
+            return m;
+        });
+        Props.AddModel(go, mesh, meadow, soil);
         var box = go.AddComponent<BoxCollider>();
         box.Size = new Vector3(60f, 1f, 60f);
         box.Center = new Vector3(0f, -0.5f, 0f);
         return go;
+    }
+
+    /// <summary>The ground's triangles in two sub-meshes: the meadow (0) and the soil under the blades (1).</summary>
+    private static Mesh UnderGrass(Mesh ground, float pondCorner)
+    {
+        int[] all = ground.GetTriangles(0);
+        Vector3[] v = ground.Vertices;
+        var meadow = new List<int>(all.Length);
+        var soil = new List<int>(all.Length);
+        for (int i = 0; i + 2 < all.Length; i += 3)
+        {
+            Vector3 c = (v[all[i]] + v[all[i + 1]] + v[all[i + 2]]) / 3f;
+            bool inside = MathF.Abs(c.X) < BedHalf + 0.5f && MathF.Abs(c.Z) < BedHalf + 0.5f && !(c.X > pondCorner && c.Z > pondCorner);
+            (inside ? soil : meadow).AddRange([all[i], all[i + 1], all[i + 2]]);
+        }
+        ground.SubMeshCount = 2;
+        ground.SetTriangles([.. meadow], 0);
+        ground.SetTriangles([.. soil], 1);
+        return ground;
+    }
+
+    private static Color Mean(Texture2D? texture)
+    {
+        if (texture is null)
+            return Color.White;
+        float r = 0f, g = 0f, b = 0f;
+        Color[] pixels = texture.GetPixels();
+        foreach (Color p in pixels)
+        {
+            r += p.R;
+            g += p.G;
+            b += p.B;
+        }
+        return new Color(r / pixels.Length, g / pixels.Length, b / pixels.Length);
     }
 
     /// <summary>
