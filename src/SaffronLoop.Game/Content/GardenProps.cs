@@ -18,6 +18,9 @@ public static class GardenProps
     /// <summary>Thread groups of the lawn's grass: 384 × 64 = 24,576 blades.</summary>
     public const int LawnGrassGroups = 384;
 
+    /// <summary>Within this distance of the camera every blade of the lawn is drawn.</summary>
+    public const float LawnFullDetailDistance = 5f;
+
     private static TerrariumProps Cache => TerrariumProps.Current;
 
     private static Material Lit(string key, Func<Texture2D> texture, Color color, float gloss)
@@ -143,6 +146,9 @@ public static class GardenProps
         grass.grassTexture = Runtime.Current.GetSystem<BladeTextures>().Array;
         grass.marksCamera = marksCamera;
         grass.marksTexture = marksCamera.TargetTexture;
+        // the follow camera looks at the lawn from about six units: nearly all it sees is thinned (the blades drawn
+        // there wider), which a quarter fewer blades a frame to shade does not show
+        grass.fullDetailDistance = LawnFullDetailDistance;
         return grass;
     }
 
