@@ -37,6 +37,16 @@ public class GemScript : Behaviour
     /// <summary>The destructible on the gem's object.</summary>
     public DestructibleScript? Destructible => _destructible ??= GetComponent<DestructibleScript>();
 
+    // PERF: made with the object, so subscribing in Start allocates nothing
+    private readonly EventHandler<DestructibleScript> _rememberBitePosition;
+    private readonly EventHandler<DestructibleScript> _keepPartsTogether;
+
+    public GemScript()
+    {
+        _rememberBitePosition = RememberBitePosition;
+        _keepPartsTogether = KeepPartsTogether;
+    }
+
     internal Vector3 LastActivePosition => _lastActivePosition;
 
     internal float UpAnimation => _upAnimation;
@@ -48,8 +58,8 @@ public class GemScript : Behaviour
         if (destructible is null)
             return;
         if (!string.IsNullOrEmpty(Title))
-            destructible.OnObjectDestructed += RememberBitePosition;
-        destructible.OnObjectDestructed += KeepPartsTogether;
+            destructible.OnObjectDestructed += _rememberBitePosition;
+        destructible.OnObjectDestructed += _keepPartsTogether;
     }
 
     private void RememberBitePosition(object? sender, DestructibleScript destructible) => _lastActivePosition = Transform.Position;

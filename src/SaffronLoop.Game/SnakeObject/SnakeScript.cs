@@ -47,9 +47,18 @@ public class SnakeScript : Behaviour
     private readonly List<SnakeSegment> _segments = new(64);
 
     // PERF: segments let go at the tail (or at the head, moving back) wait here to become the next head
-    // segment, with their objects, meshes, bodies and parked colliders; a few cover the steady crawl
-    private const int SpareSegmentsKept = 4;
+    // segment, with their objects, meshes, bodies and parked colliders; the stock made ahead of a growth
+    // (see StockForGrowth) waits here too
+    internal const int SpareSegmentsKept = 16;
     private readonly Stack<SnakeSegment> _spareSegments = new(SpareSegmentsKept);
+
+    // PERF: a growing snake lays joints (colliders, and a segment every 23 of them) while its tail gives none
+    // back, and a crawl that turns harder than the body behind it did lays more than the tail lets go. So the
+    // stock is made ahead, in frames that build objects anyway (the start, a bite): for the growth to come, 1.5
+    // times the joints the body lays per unit of length (never fewer than a hard weave lays: about 24 colliders
+    // and 1 segment per unit), plus a quarter of the body's colliders and a few segments for the turning.
+    private const double WeaveCollidersPerLength = 24;
+    private const double WeaveSegmentsPerLength = 1;
 
     // PERF: capsules any segment let go of, disabled and parked, for any segment's next capsule: a head
     // segment often needs more of them than it parked in its own earlier life. They stay under the segment
@@ -220,6 +229,8 @@ public class SnakeScript : Behaviour
 
         ResetPosition(start, SnakeDirection);
         game?.SetContinueAt(start, SnakeDirection);
+        // the snake grows from the stub to its length in the first seconds
+        StockForGrowth();
     }
 
     protected override void Update()
@@ -365,6 +376,47 @@ public class SnakeScript : Behaviour
     {
         SnakeLength = Math.Max(SnakeLength + length, 0);
         MaxSnakeLength = Math.Max(MaxSnakeLength, SnakeLength);
+        if (length > 0)
+            StockForGrowth();
+    }
+
+    /// <summary>
+    /// Makes the spare segments, parked capsules and list room the growth to <see cref="SnakeLength"/> will take,
+    /// so that the frames of the growth (and of the crawl after it) make none.
+    /// </summary>
+    internal void StockForGrowth()
+    {
+        if (_segments.Count == 0 || !GameObject.ActiveInHierarchy)
+            return;
+        int colliders = 0, segments = _segments.Count;
+        for (int i = 0; i < segments; i++)
+            colliders += _segments[i].LiveColliderCount;
+        double laid = Math.Max(ActualSnakeLength, 1);
+        double growth = Math.Max(SnakeLength - ActualSnakeLength, 0);
+        double colliderDensity = Math.Max(colliders / laid, WeaveCollidersPerLength);
+        double segmentDensity = Math.Max(segments / laid, WeaveSegmentsPerLength);
+        int spareSegments = Math.Min(SpareSegmentsKept, (int)Math.Ceiling(growth * segmentDensity * 1.5) + 3);
+        int parkedCapsules = (int)Math.Ceiling(growth * colliderDensity * 1.5) + colliders / 4 + 8;
+
+        var head = _segments[0];
+        while (_spareSegments.Count < spareSegments)
+            _spareSegments.Push(MakeSpareSegment(head.HeadPosition));
+        head.ReserveParkedCapsules(parkedCapsules);
+        int most = segments + spareSegments;
+        _segments.EnsureCapacity(most);
+        _groups.EnsureCapacity((most >> GroupShift) + 2);
+    }
+
+    /// <summary>A segment built straight into the parked state at <paramref name="at"/>, as one let go at the tail is.</summary>
+    private SnakeSegment MakeSpareSegment(Vector3 at)
+    {
+        var seg = new SnakeSegment(this, at, Vector3.UnitZ, at + new Vector3(0f, 0f, (float)MinBodyLength), bodyMaterial);
+        seg.Attach(GameObject);
+        seg.ReserveParkedSpheres(ParkedSpheresReserved);
+        // its renderer's links to the snake's shared values, as a segment that was in the body has them
+        seg.FollowSharedValues(_tailShift, _shownTextureOffset, _shownLength, _shownSize);
+        seg.Retire();
+        return seg;
     }
 
     /// <summary>

@@ -12,7 +12,7 @@ namespace SaffronLoop.Game.SnakeObject;
 /// </summary>
 public sealed partial class SnakeSegment
 {
-    private const int MaxPoints = 24;
+    private const int MaxPoints = SnakeBody.FullSegmentPoints;
 
     /// <summary>Squared ground-plane difference of directions (about 10°) below which the head point is extended instead of adding a joint.</summary>
     public const float NewJointTreshold = 0.03f;
