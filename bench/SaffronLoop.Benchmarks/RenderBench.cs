@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
+using System.Runtime.InteropServices;
 using SaffronLoop.Engine;
 using SaffronLoop.Game.Scenes;
 
@@ -62,6 +63,12 @@ public static class RenderBench
             Figures.Note($"switched off for this run: {name}");
         }
         var run = new RenderRun(rounds, frames);
+        // for weighing one part in the same run: RENDER_BENCH_AB="Point Field" adds rounds with those objects off
+        foreach (var name in (Environment.GetEnvironmentVariable("RENDER_BENCH_AB") ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+        {
+            var go = GameObject.Find(name) ?? throw new InvalidOperationException($"RENDER_BENCH_AB: no object '{name}'");
+            run.SwitchInRounds(go);
+        }
         host.AfterFrame = run.AfterFrame;
         host.OverlayDrawers.Add(run.BeforeSwap);
         int rc = host.Run();
@@ -80,12 +87,21 @@ public static class RenderBench
         Figures.Print("render-frame-ms", scene.Ms, "0.00");
         Figures.Print("render-reference-ms", reference.Ms, "0.00");
         Figures.Print("render-ratio", scene.Ms.Median / reference.Ms.Median, "0.00");
+        if (run.Off.MsPerFrame.Count > 0)
+        {
+            Figures.Print("render-ab-off-ms", run.Off.Ms, "0.00");
+            Figures.Print("render-ab-off-ratio", run.Off.Ms.Median / reference.Ms.Median, "0.00");
+            Figures.Print("render-ab-off-cpu-ms", Spread.Of(run.OffCpuMs), "0.00");
+            Figures.Print("render-ab-off-main-thread-ms", Spread.Of(run.OffMainMs), "0.00");
+        }
         // the work behind the frames: processor time on all threads, which moves far less with the machine's load
         var sceneCpu = Spread.Of(run.SceneCpuMs);
         var referenceCpu = Spread.Of(run.ReferenceCpuMs);
         Figures.Print("render-cpu-ms", sceneCpu, "0.00");
         Figures.Print("render-reference-cpu-ms", referenceCpu, "0.00");
         Figures.Print("render-cpu-ratio", sceneCpu.Median / referenceCpu.Median, "0.00");
+        Figures.Print("render-main-thread-ms", Spread.Of(run.SceneMainMs), "0.00");
+        Figures.Print("render-reference-main-thread-ms", Spread.Of(run.ReferenceMainMs), "0.00");
         // the reference does the scene's opaque work: the same triangles covering the same pixels at the same depths
         Figures.Print("render-opaque-triangles", run.SceneTriangles, "0");
         Figures.Print("render-reference-triangles", run.ReferenceTriangles, "0");
@@ -109,6 +125,7 @@ public static class RenderBench
         private int _inRound = -1;
         private long _t0, _b0;
         private TimeSpan _c0;
+        private double _m0;
         private long _drawCalls;
         private BareRaylibReference? _reference;
 
@@ -116,10 +133,33 @@ public static class RenderBench
 
         public Variant Reference { get; } = new("reference", () => { });
 
+        /// <summary>The scene with the objects named in RENDER_BENCH_AB switched off, in rounds of its own between the others.</summary>
+        public Variant Off { get; } = new("scene with objects off", () => { });
+
+        private readonly List<GameObject> _switched = [];
+        private bool _offRound;
+
+        public void SwitchInRounds(GameObject go) => _switched.Add(go);
+
+        private static void SetActive(List<GameObject> objects, bool active)
+        {
+            foreach (var go in objects)
+                go.SetActive(active);
+        }
+
         /// <summary>Processor time of the whole process (all threads, the rasteriser's included) per frame, one sample per round.</summary>
         public List<double> SceneCpuMs { get; } = [];
 
         public List<double> ReferenceCpuMs { get; } = [];
+
+        /// <summary>Processor time of the main thread alone per frame: the serial part (our C#, and the GL driver's vertex work and binning).</summary>
+        public List<double> SceneMainMs { get; } = [];
+
+        public List<double> ReferenceMainMs { get; } = [];
+
+        public List<double> OffMainMs { get; } = [];
+
+        public List<double> OffCpuMs { get; } = [];
 
         public string? Error { get; private set; }
 
@@ -187,30 +227,60 @@ public static class RenderBench
             {
                 _inRound = 0;
                 _c0 = Environment.CpuUsage.TotalTime;
+                _m0 = ThreadCpu.Milliseconds();
                 _b0 = Measure.AllocatedBytes();
                 _t0 = Stopwatch.GetTimestamp();
                 return;
             }
             _inRound++;
-            int calls = Graphics.DrawCalls;
-            _drawCalls += calls;
-            MinDrawCalls = Math.Min(MinDrawCalls, calls);
-            MeasuredFrames++;
+            if (!_offRound)
+            {
+                int calls = Graphics.DrawCalls;
+                _drawCalls += calls;
+                MinDrawCalls = Math.Min(MinDrawCalls, calls);
+                MeasuredFrames++;
+            }
             if (_inRound < frames)
                 return;
             long t1 = Stopwatch.GetTimestamp();
             long b1 = Measure.AllocatedBytes();
             var c1 = Environment.CpuUsage.TotalTime;
-            Scene.MsPerFrame.Add((t1 - _t0) * 1000.0 / Stopwatch.Frequency / frames);
-            Scene.BytesPerFrame.Add((double)(b1 - _b0) / frames);
-            SceneCpuMs.Add((c1 - _c0).TotalMilliseconds / frames);
+            double m1 = ThreadCpu.Milliseconds();
+            double ms = (t1 - _t0) * 1000.0 / Stopwatch.Frequency / frames;
+            if (_offRound)
+            {
+                // the round with the named objects switched off: put them back, then the reference's round
+                Off.MsPerFrame.Add(ms);
+                OffMainMs.Add((m1 - _m0) / frames);
+                OffCpuMs.Add((c1 - _c0).TotalMilliseconds / frames);
+                SetActive(_switched, true);
+                _offRound = false;
+            }
+            else
+            {
+                Scene.MsPerFrame.Add(ms);
+                Scene.BytesPerFrame.Add((double)(b1 - _b0) / frames);
+                SceneCpuMs.Add((c1 - _c0).TotalMilliseconds / frames);
+                SceneMainMs.Add((m1 - _m0) / frames);
+                if (_switched.Count > 0)
+                {
+                    // RENDER_BENCH_AB: a round of the same scene with those objects off, between this one and the reference's
+                    SetActive(_switched, false);
+                    _offRound = true;
+                    _inRound = -1;
+                    return;
+                }
+            }
 
             var rc0 = Environment.CpuUsage.TotalTime;
+            double rm0 = ThreadCpu.Milliseconds();
             long r0 = Stopwatch.GetTimestamp();
             for (int i = 0; i < frames; i++)
                 DrawReferenceFrame();
             long r1 = Stopwatch.GetTimestamp();
             var rc1 = Environment.CpuUsage.TotalTime;
+            double rm1 = ThreadCpu.Milliseconds();
+            ReferenceMainMs.Add((rm1 - rm0) / frames);
             Reference.MsPerFrame.Add((r1 - r0) * 1000.0 / Stopwatch.Frequency / frames);
             ReferenceCpuMs.Add((rc1 - rc0).TotalMilliseconds / frames);
 
@@ -280,6 +350,24 @@ public static class RenderBench
             _reference?.Dispose();
             _reference = null;
         }
+    }
+
+    /// <summary>The calling thread's processor time.</summary>
+    private static class ThreadCpu
+    {
+        private const int ThreadCpuClock = 3; // CLOCK_THREAD_CPUTIME_ID
+
+        [StructLayout(LayoutKind.Sequential)]
+        private struct TimeSpec
+        {
+            public long Seconds;
+            public long Nanoseconds;
+        }
+
+        [DllImport("libc", EntryPoint = "clock_gettime")]
+        private static extern int ClockGetTime(int clock, out TimeSpec time);
+
+        public static double Milliseconds() => ClockGetTime(ThreadCpuClock, out var t) == 0 ? t.Seconds * 1e3 + t.Nanoseconds / 1e6 : double.NaN;
     }
 
     /// <summary>How two depth buffers of one screen agree: pixels covered on each side, and pixels covered alike at the same depth.</summary>
