@@ -137,7 +137,13 @@ public sealed class WindowHost : IDisposable
     }
 
     /// <summary>Opens the window and runs until it closes (or the frame count is reached). Returns the process exit code.</summary>
-    public int Run()
+    public int Run() => Run(null);
+
+    /// <summary>
+    /// Opens the window, calls <paramref name="start"/> (the start scene's load) once the GPU is there, so the
+    /// scene wakes as it would after any other load, and runs until the window closes. Returns the exit code.
+    /// </summary>
+    public int Run(Action? start)
     {
         if (DisplayProblem() is string problem)
         {
@@ -147,6 +153,7 @@ public sealed class WindowHost : IDisposable
         Open();
         try
         {
+            start?.Invoke();
             var stopwatch = System.Diagnostics.Stopwatch.StartNew();
             long last = stopwatch.ElapsedTicks;
             var clock = new FrameClock(SimulatedFrameTime);
@@ -412,7 +419,7 @@ public sealed class WindowHost : IDisposable
             Runtime.Log.Error($"The screenshot could not be written to {full}.");
     }
 
-    /// <summary>Closes the runtime the same way when <see cref="Run"/> did not (it never opened a window).</summary>
+    /// <summary>Closes the runtime the same way when <see cref="Run(Action?)"/> did not (it never opened a window).</summary>
     public void Dispose()
     {
         if (!Runtime.IsShutDown)

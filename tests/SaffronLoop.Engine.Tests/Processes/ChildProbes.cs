@@ -18,6 +18,9 @@ internal static class ChildProbes
     /// <summary>A window at a low frame rate that prints "click N" for each frame the left button went down in: "clicks FOLDER".</summary>
     public const string Clicks = "clicks";
 
+    /// <summary>A window whose start scene prints whether the GPU was there when it woke, then quits: "gpu-at-wake FOLDER".</summary>
+    public const string GpuAtWake = "gpu-at-wake";
+
     /// <summary>The setting the window probe counts frames in.</summary>
     public const string FramesKey = "frames";
 
@@ -34,6 +37,9 @@ internal static class ChildProbes
                 return true;
             case [Window, var folder]:
                 exitCode = RunWindow(folder, () => new GameObject("counter").AddComponent<FrameCounter>());
+                return true;
+            case [GpuAtWake, var folder]:
+                exitCode = RunWindow(folder, () => new GameObject("probe").AddComponent<GpuProbe>(), "--frames", "3");
                 return true;
             case [Clicks, var folder]:
                 exitCode = RunWindow(folder, () =>
@@ -101,6 +107,15 @@ internal static class ChildProbes
         }
     }
 
+    private sealed class GpuProbe : Behaviour
+    {
+        protected internal override void Awake()
+        {
+            Console.Out.WriteLine($"gpu at wake: {Graphics.IsAvailable}");
+            Console.Out.Flush();
+        }
+    }
+
     private sealed class ClickCounter : Behaviour
     {
         private int _clicks;
@@ -117,12 +132,12 @@ internal static class ChildProbes
         }
     }
 
-    private static int RunWindow(string folder, Action build)
+    // as the game's own start: the start scene is loaded once the window is open
+    private static int RunWindow(string folder, Action build, params string[] more)
     {
-        var options = HostOptions.Parse(["--data-dir", folder, "--width", "320", "--height", "240"]);
+        var options = HostOptions.Parse(["--data-dir", folder, "--width", "320", "--height", "240", .. more]);
         using var session = HostSession.Create(options, scenes => scenes.Register("Counter", _ => build()));
         using var host = new WindowHost(session.Runtime, WindowOptions.From(options));
-        session.LoadStartScene("Counter");
-        return host.Run();
+        return host.Run(() => session.LoadStartScene("Counter"));
     }
 }

@@ -52,6 +52,16 @@ public sealed class DisplayTests : IDisposable
         Assert.Contains($"no X server answers on DISPLAY '{xvfb.Display}'", again.Errors);
     }
 
+    /// <summary>The start scene wakes with the GPU there, as a scene reached through a load does (it may ask whether it can draw).</summary>
+    [XvfbFact]
+    public void TheStartSceneWakesWithTheWindowsGpu()
+    {
+        using var xvfb = Xvfb.Start();
+        using var game = ChildProcess.Start(ChildProbes.GpuAtWake, [_dir], On(xvfb.Display));
+        Assert.Equal(0, game.WaitForExit(TimeSpan.FromSeconds(60)));
+        Assert.Contains("gpu at wake: True", game.Output);
+    }
+
     [Fact]
     public void AnUnsetOrUnansweredDisplayIsRefusedWithExitCodeTwo()
     {
