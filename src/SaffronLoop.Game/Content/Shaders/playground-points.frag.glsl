@@ -1,5 +1,5 @@
 #version 430
-in vec4 fColor;
+flat in vec4 fColor;
 out vec4 finalColor;
 
 // PERF: every sprite pixel runs this under a software rasteriser. The additive blend scales the colour by the alpha,

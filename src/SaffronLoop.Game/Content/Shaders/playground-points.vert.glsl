@@ -15,7 +15,8 @@ uniform mat4 matProjection;
 uniform float _PointSize;
 uniform vec4 _ScreenParams;
 
-out vec4 fColor;
+// the same over the sprite: flat, not interpolated per pixel
+flat out vec4 fColor;
 
 // each point is a sprite facing the camera, _PointSize * 2 across in view space; 0.8 of that is drawn, where the
 // glow shows (the fragment shader)
