@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Jitter2;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
@@ -99,12 +100,38 @@ public static class PhysicsBench
     /// </summary>
     private static int RunSide(Action step, World world, int steps, string side)
     {
-        for (int i = 0; i < steps; i++)
+        // the second half is measured by this thread's processor time, which a busy machine's other work does
+        // not stretch as it does wall time
+        int half = steps / 2;
+        for (int i = 0; i < steps - half; i++)
             step();
-        Figures.Note($"physics: the {side} side alone, {steps} steps");
+        long bytes = Measure.AllocatedBytes();
+        double cpu = ThreadCpuMs();
+        for (int i = 0; i < half; i++)
+            step();
+        cpu = ThreadCpuMs() - cpu;
+        bytes = Measure.AllocatedBytes() - bytes;
+        Figures.Note($"physics: the {side} side alone, {steps} steps, the last {half} measured");
         Figures.Print($"{side}-state-hash", StateHash(world).ToString("x16", CultureInfo.InvariantCulture));
+        if (half > 0)
+        {
+            Figures.Print($"{side}-cpu-ms-per-step", cpu / half, "0.0000");
+            Figures.Print($"{side}-bytes-per-step", (double)bytes / half, "0.00");
+        }
         return 0;
     }
+
+    private static double ThreadCpuMs() => clock_gettime(3 /* CLOCK_THREAD_CPUTIME_ID */, out var t) == 0 ? t.Seconds * 1e3 + t.Nanoseconds / 1e6 : double.NaN;
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct TimeSpec
+    {
+        public long Seconds;
+        public long Nanoseconds;
+    }
+
+    [DllImport("libc", SetLastError = false)]
+    private static extern int clock_gettime(int clock, out TimeSpec time);
 
     /// <summary>
     /// FNV-1a over the bits of every body's position, orientation and velocities, in the order the bodies were made.
