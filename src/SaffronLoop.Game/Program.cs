@@ -238,7 +238,8 @@ public static class Program
         var window = WindowOptions.From(session.Options);
         // the window stops on the runtime's quit request too (Application.Quit, Ctrl-C, SIGTERM, SIGHUP)
         using var host = new WindowHost(session.Runtime, window);
-        session.LoadStartScene(scene);
-        return host.Run();
+        // loaded once the window is open: a scene that asks at its wake whether it can draw (the main menu's
+        // rendered level pictures) finds the GPU, as it does when reached through the loading scene
+        return host.Run(() => session.LoadStartScene(scene));
     }
 }

@@ -137,7 +137,13 @@ public sealed class WindowHost : IDisposable
     }
 
     /// <summary>Opens the window and runs until it closes (or the frame count is reached). Returns the process exit code.</summary>
-    public int Run()
+    public int Run() => Run(null);
+
+    /// <summary>
+    /// Opens the window, calls <paramref name="start"/> (the start scene's load) once the GPU is there, so the
+    /// scene wakes as it would after any other load, and runs until the window closes. Returns the exit code.
+    /// </summary>
+    public int Run(Action? start)
     {
         if (DisplayProblem() is string problem)
         {
@@ -147,6 +153,7 @@ public sealed class WindowHost : IDisposable
         Open();
         try
         {
+            start?.Invoke();
             var stopwatch = System.Diagnostics.Stopwatch.StartNew();
             long last = stopwatch.ElapsedTicks;
             var clock = new FrameClock(SimulatedFrameTime);
@@ -206,6 +213,8 @@ public sealed class WindowHost : IDisposable
         Graphics.Device = device;
         Runtime.Render = _render;
         _opened = true;
+        Runtime.SceneManager.SceneUnloaded += ReleaseSceneCopies;
+        Runtime.SceneManager.SceneLoaded += ReportCopies;
         Runtime.GetSystem<ScreenState>().IsFullScreen = _options.Fullscreen;
         AudioDevice.TryOpen(Runtime.Log);
         UpdateScreenSize();
@@ -276,10 +285,33 @@ public sealed class WindowHost : IDisposable
         if (_opened)
         {
             _opened = false;
+            Runtime.SceneManager.SceneUnloaded -= ReleaseSceneCopies;
+            Runtime.SceneManager.SceneLoaded -= ReportCopies;
             RaylibWindow.ReleaseUI();
             AudioDevice.Close();
         }
         Graphics.Device = null;
+    }
+
+    // GPU copies freed with the scenes unloaded since the last load was reported
+    private int _freedCopies;
+
+    /// <summary>
+    /// A scene's meshes, textures and render targets go with it: their GPU copies are freed (what another scene
+    /// still draws is made again when next drawn), so going from level to menu and back does not grow GPU memory.
+    /// </summary>
+    private void ReleaseSceneCopies(Scene scene)
+    {
+        // a scene of a runtime on another thread (a level built for a menu picture) never had the context
+        if (!Graphics.IsAvailable)
+            return;
+        _freedCopies += GpuCopies.ReleaseOwnedBy(scene) + UIRenderer.ReleaseOwnedBy(scene);
+    }
+
+    private void ReportCopies(Scene scene)
+    {
+        Runtime.Log.Info($"graphics: '{scene.Name}' loaded with {GpuCopies.Count} meshes and textures and {UIRenderer.CachedTextures} UI textures on the GPU; {_freedCopies} freed with the scene before");
+        _freedCopies = 0;
     }
 
     /// <summary>Seconds of simulated time in each frame of a window run (unless <see cref="WindowOptions.FixedFrameTime"/> is set).</summary>
@@ -412,7 +444,7 @@ public sealed class WindowHost : IDisposable
             Runtime.Log.Error($"The screenshot could not be written to {full}.");
     }
 
-    /// <summary>Closes the runtime the same way when <see cref="Run"/> did not (it never opened a window).</summary>
+    /// <summary>Closes the runtime the same way when <see cref="Run(Action?)"/> did not (it never opened a window).</summary>
     public void Dispose()
     {
         if (!Runtime.IsShutDown)

@@ -127,6 +127,16 @@ public static class Physics
     /// <summary>Restores the full matrix (every layer touches every layer).</summary>
     public static void ResetLayerCollisions() => Settings.ResetLayerCollisions();
 
+    /// <summary>
+    /// Makes room in the physics world of <paramref name="inScene"/>'s scene for <paramref name="contacts"/> contacts
+    /// at once, so that steps do not allocate as the world first reaches them (a level calls it as it loads).
+    /// </summary>
+    public static void ReserveContacts(GameObject inScene, int contacts)
+    {
+        ArgumentNullException.ThrowIfNull(inScene);
+        PhysicsWorld.For(inScene).ReserveContacts(contacts);
+    }
+
     public static bool Raycast(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers,
         QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal)
         => Raycast(origin, direction, out _, maxDistance, layerMask, queryTriggerInteraction);

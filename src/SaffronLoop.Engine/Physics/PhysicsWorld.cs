@@ -488,6 +488,7 @@ public sealed partial class PhysicsWorld : SceneSystem
         {
             var t = c.Transform;
             var jb = _world.CreateRigidBody();
+            ReserveBodyContacts(jb, StaticContactsReserved);
             jb.MotionType = MotionType.Static;
             jb.Position = t.Position;
             jb.Orientation = t.Rotation;
@@ -628,10 +629,12 @@ public sealed partial class PhysicsWorld : SceneSystem
             return;
         var t = rb.Transform;
         var jb = _world.CreateRigidBody();
+        ReserveBodyContacts(jb, BodyContactsReserved);
         jb.Position = t.Position;
         jb.Orientation = t.Rotation;
         var body = new PhysicsBody(this, jb, rb, t);
         body.Colliders.EnsureCapacity(rb.ColliderCapacity);
+        ReserveBodyShapes(jb, rb.ColliderCapacity);
         rb.Body = body;
         rb.World = this;
         body.ListIndex = _rigidbodies.Count;

@@ -44,7 +44,11 @@ public sealed class Rigidbody : Component
     {
         ArgumentOutOfRangeException.ThrowIfNegative(count);
         ColliderCapacity = Math.Max(ColliderCapacity, count);
-        Body?.Colliders.EnsureCapacity(count);
+        if (Body is { } body)
+        {
+            body.Colliders.EnsureCapacity(count);
+            PhysicsWorld.ReserveBodyShapes(body.JBody, count);
+        }
     }
 
     public float Mass

@@ -148,6 +148,9 @@ public sealed class MaterialPropertyBlock
 
     public void Clear() => Store.Clear();
 
+    /// <summary>Makes room for <paramref name="count"/> colours or vectors now (for a block first filled in a later frame).</summary>
+    public void ReserveVectors(int count) => Store.ReserveVectors(count);
+
     public bool HasProperty(string name) => Store.Has(Shader.PropertyToID(name));
     public bool HasProperty(int id) => Store.Has(id);
 

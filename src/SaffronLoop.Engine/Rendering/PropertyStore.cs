@@ -58,6 +58,13 @@ internal sealed class PropertyStore
         Version++;
     }
 
+    /// <summary>Makes room for <paramref name="count"/> vectors now, so that setting them later allocates nothing.</summary>
+    public void ReserveVectors(int count)
+    {
+        _vectors ??= new Dictionary<int, Vector4>(count);
+        _vectors.EnsureCapacity(count);
+    }
+
     public void SetVector(int id, Vector4 v)
     {
         _vectors ??= [];

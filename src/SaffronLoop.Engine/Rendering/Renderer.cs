@@ -62,6 +62,9 @@ public abstract class Renderer : Behaviour
         properties.Store.CopyFrom(Overrides);
     }
 
+    /// <summary>Makes room in this renderer's overrides for <paramref name="count"/> colours or vectors now (for overrides first set in a later frame).</summary>
+    public void ReservePropertyBlockVectors(int count) => Overrides.ReserveVectors(count);
+
     /// <summary>Replaces this renderer's overrides by a copy of <paramref name="properties"/> (null clears them).</summary>
     public void SetPropertyBlock(MaterialPropertyBlock? properties)
     {

@@ -1,3 +1,4 @@
+using System.Collections;
 using SaffronLoop.Engine;
 
 namespace SaffronLoop.Game.Common;
@@ -80,6 +81,36 @@ public sealed class UITag : Behaviour
     public void SetImageAlpha(float alpha) => SetGraphicsAlpha<Image>(alpha);
 
     public void SetScale(float scale) => SetScale(scale, scale);
+
+    // fades in flight: a deactivation stops their routines, and they go on from where they were when the tag
+    // is active again, so a pause in the middle of one does not leave the element part-faded for good
+    private List<IEnumerator>? _fades;
+
+    /// <summary>Runs <paramref name="fade"/> as this tag's routine, resumed where it was after a deactivation.</summary>
+    internal Coroutine RunFade(IEnumerator fade)
+    {
+        (_fades ??= new List<IEnumerator>(2)).Add(fade);
+        return StartCoroutine(TrackFade(fade));
+    }
+
+    private IEnumerator TrackFade(IEnumerator fade)
+    {
+        while (fade.MoveNext())
+            yield return fade.Current;
+        _fades?.Remove(fade);
+    }
+
+    protected override void OnEnable()
+    {
+        if (_fades is null)
+            return;
+        // from the end: one that finishes in its first step takes itself out of the list
+        for (int i = _fades.Count - 1; i >= 0; i--)
+        {
+            if (i < _fades.Count)
+                StartCoroutine(TrackFade(_fades[i]));
+        }
+    }
 
     public void SetScale(float scaleX, float scaleY) => Transform.LocalScale = new System.Numerics.Vector3(scaleX, scaleY, 1f);
 }

@@ -35,12 +35,13 @@ public static partial class Utils
     /// <summary>
     /// Fades the alpha of the tag's graphic of kind <typeparamref name="T"/> from <paramref name="alphaFrom"/>
     /// to <paramref name="alphaTo"/> over <paramref name="fadeTime"/> seconds of game time. The routine belongs
-    /// to the tag, so it stops when the tag's object is deactivated or destroyed.
+    /// to the tag, so it stops when the tag's object is deactivated or destroyed; a tag deactivated mid-fade
+    /// (the game UI hidden by a pause) goes on with it from where it stopped once it is active again.
     /// </summary>
     public static Coroutine FadeOut<T>(UITag tag, float alphaFrom, float alphaTo, float fadeTime) where T : Graphic
     {
         ArgumentNullException.ThrowIfNull(tag);
-        return tag.StartCoroutine(Fade<T>(tag, alphaFrom, alphaTo, fadeTime));
+        return tag.RunFade(Fade<T>(tag, alphaFrom, alphaTo, fadeTime));
     }
 
     private static IEnumerator Fade<T>(UITag tag, float alphaFrom, float alphaTo, float fadeTime) where T : Graphic

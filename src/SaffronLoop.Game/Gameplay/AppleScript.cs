@@ -6,11 +6,16 @@ namespace SaffronLoop.Game.Gameplay;
 /// <summary>An eaten apple hops up and tumbles while it fades.</summary>
 public class AppleScript : Behaviour
 {
+    // PERF: made with the object, so subscribing in Start allocates nothing
+    private readonly EventHandler<DestructibleScript> _onDestructed;
+
+    public AppleScript() => _onDestructed = OnDestructed;
+
     protected override void Start()
     {
         DestructibleScript? destructible = GetComponent<DestructibleScript>();
         if (destructible is not null)
-            destructible.OnObjectDestructed += OnDestructed;
+            destructible.OnObjectDestructed += _onDestructed;
     }
 
     private void OnDestructed(object? sender, DestructibleScript destructible)

@@ -14,19 +14,24 @@ public class CoinScript : Behaviour
 
     private GlobeGravity? _globe;
 
+    // PERF: made with the object, so subscribing in Start allocates nothing
+    private readonly EventHandler<DestructibleScript> _onBeforeDestructed;
+
+    public CoinScript() => _onBeforeDestructed = OnBeforeDestructed;
+
     protected override void Start()
     {
         _globe = GetComponent<GlobeGravity>();
         Transform.Rotate(Vector3.UnitY, Rng.Range(0f, 360f), Space.World);
         _destructible = GetComponent<DestructibleScript>();
         if (_destructible is not null)
-            _destructible.OnBeforeDestructed += OnBeforeDestructed;
+            _destructible.OnBeforeDestructed += _onBeforeDestructed;
     }
 
     // the coin stops moving the moment it is eaten
     private void OnBeforeDestructed(object? sender, DestructibleScript destructible)
     {
-        destructible.OnBeforeDestructed -= OnBeforeDestructed;
+        destructible.OnBeforeDestructed -= _onBeforeDestructed;
         Enabled = false;
         Destroy(this);
     }

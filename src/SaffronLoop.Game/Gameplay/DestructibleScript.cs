@@ -57,14 +57,35 @@ public class DestructibleScript : Behaviour
     private readonly MaterialPropertyBlock _block = new();
     private static readonly int s_colorId = Shader.PropertyToID("_Color");
 
+    // PERF: the handlers live in lists made with the object (in the frame that throws it), so the scripts that
+    // listen from their Start, in the frame after, allocate nothing; the sound's handler is made with it too
+    private readonly EventHandlers<DestructibleScript> _onDestroyed = new(2);
+    private readonly EventHandlers<DestructibleScript> _onBeforeDestructed = new(2);
+    private readonly EventHandlers<DestructibleScript> _onDestructed = new(6);
+    private readonly EventHandler<DestructibleScript> _playDestructSound;
+
+    public DestructibleScript() => _playDestructSound = PlayDestructSound;
+
     /// <summary>Raised when the component is destroyed (the object removed, also on leaving the scene).</summary>
-    public event EventHandler<DestructibleScript>? OnObjectDestroyed;
+    public event EventHandler<DestructibleScript>? OnObjectDestroyed
+    {
+        add => _onDestroyed.Add(value);
+        remove => _onDestroyed.Remove(value);
+    }
 
     /// <summary>Raised at the start of destruction, before anything changes.</summary>
-    public event EventHandler<DestructibleScript>? OnBeforeDestructed;
+    public event EventHandler<DestructibleScript>? OnBeforeDestructed
+    {
+        add => _onBeforeDestructed.Add(value);
+        remove => _onBeforeDestructed.Remove(value);
+    }
 
     /// <summary>Raised at the end of destruction, once the pieces are released.</summary>
-    public event EventHandler<DestructibleScript>? OnObjectDestructed;
+    public event EventHandler<DestructibleScript>? OnObjectDestructed
+    {
+        add => _onDestructed.Add(value);
+        remove => _onDestructed.Remove(value);
+    }
 
     /// <summary>The direct children of the object, in child order: the broken pieces (a new array per call; the frame step walks the transform instead).</summary>
     public IReadOnlyList<GameObject> Pieces
@@ -85,6 +106,19 @@ public class DestructibleScript : Behaviour
     public float DestructionAnimation
         => !IsDestructed || DestructionTime <= 0f ? 0f : Math.Clamp(_destruction / DestructionTime, 0f, 1f);
 
+    protected override void Awake()
+    {
+        // PERF: made with the object, in the frame that throws it: its Start and fades in the frames after find
+        // room for the colour overrides and the first-seen scales
+        _block.ReserveVectors(1);
+        Transform t = Transform;
+        int n = t.ChildCount;
+        for (int i = 0; i < n; i++)
+            t.GetChild(i).GameObject.GetComponent<MeshRenderer>()?.ReservePropertyBlockVectors(1);
+        GetComponent<MeshRenderer>()?.ReservePropertyBlockVectors(1);
+        _lazyOriginalScales ??= new Dictionary<GameObject, Vector3>(n + 1);
+    }
+
     protected override void Start()
     {
         SetMaterialColor(Color);
@@ -92,7 +126,7 @@ public class DestructibleScript : Behaviour
             SetSize(0f);
         else if (AppearMode == FadeMode.Alpha)
             SetMaterialColor(Color.WithAlpha(0f));
-        OnObjectDestructed += PlayDestructSound;
+        OnObjectDestructed += _playDestructSound;
     }
 
     private void PlayDestructSound(object? sender, DestructibleScript destructible)
@@ -108,7 +142,7 @@ public class DestructibleScript : Behaviour
         _ = force;
         if (IsDestructed)
             return;
-        OnBeforeDestructed?.Invoke(GameObject, this);
+        _onBeforeDestructed.Raise(GameObject, this);
         IsDestructed = true;
 
         Transform t = Transform;
@@ -150,7 +184,7 @@ public class DestructibleScript : Behaviour
             foreach (MeshCollider collider in GetComponents<MeshCollider>())
                 Destroy(collider);
         }
-        OnObjectDestructed?.Invoke(GameObject, this);
+        _onDestructed.Raise(GameObject, this);
     }
 
     /// <summary>Scales every piece to its first-seen local scale × size; without pieces, the object itself.</summary>
@@ -250,5 +284,5 @@ public class DestructibleScript : Behaviour
         Destruct(collision.Impulse);
     }
 
-    protected override void OnDestroy() => OnObjectDestroyed?.Invoke(GameObject, this);
+    protected override void OnDestroy() => _onDestroyed.Raise(GameObject, this);
 }

@@ -222,7 +222,12 @@ public partial class Game : Behaviour
         UIAudioController?.PlayOnce(startAudio);
 
         HideGems();
+        // PERF: the contacts of the level's points, pieces and snake at once, made room for now rather than in
+        // the frames where a thrown point or a piece first reaches them
+        Physics.ReserveContacts(GameObject, ReservedContacts);
     }
+
+    private const int ReservedContacts = 512;
 
     /// <summary>The frame step; runs while paused too (with a frame time of 0).</summary>
     protected override void Update()

@@ -37,6 +37,16 @@ public class GemScript : Behaviour
     /// <summary>The destructible on the gem's object.</summary>
     public DestructibleScript? Destructible => _destructible ??= GetComponent<DestructibleScript>();
 
+    // PERF: made with the object, so subscribing in Start allocates nothing
+    private readonly EventHandler<DestructibleScript> _rememberBitePosition;
+    private readonly EventHandler<DestructibleScript> _keepPartsTogether;
+
+    public GemScript()
+    {
+        _rememberBitePosition = RememberBitePosition;
+        _keepPartsTogether = KeepPartsTogether;
+    }
+
     internal Vector3 LastActivePosition => _lastActivePosition;
 
     internal float UpAnimation => _upAnimation;
@@ -48,8 +58,8 @@ public class GemScript : Behaviour
         if (destructible is null)
             return;
         if (!string.IsNullOrEmpty(Title))
-            destructible.OnObjectDestructed += RememberBitePosition;
-        destructible.OnObjectDestructed += KeepPartsTogether;
+            destructible.OnObjectDestructed += _rememberBitePosition;
+        destructible.OnObjectDestructed += _keepPartsTogether;
     }
 
     private void RememberBitePosition(object? sender, DestructibleScript destructible) => _lastActivePosition = Transform.Position;
@@ -92,13 +102,14 @@ public class GemScript : Behaviour
             return;
         }
 
-        // the flight: from where it was to the moving head, half a unit high in the middle
+        // the flight: from where it was to the moving head, half a unit high in the middle; high means along the
+        // ground's up at the head, the planet's normal there on a globe (world up would fly it sideways there)
         var snake = Game.Value?.Snake;
         if (snake is null)
             return;
         float a = destructible.DestructionAnimation;
         Vector3 head = snake.HeadPosition;
         t.Position = _lastActivePosition + (head - _lastActivePosition) * Math.Clamp(a, 0f, 1f)
-            + Vector3.UnitY * (MathF.Sin(a * MathF.PI) * 0.5f);
+            + snake.SurfaceUp * (MathF.Sin(a * MathF.PI) * 0.5f);
     }
 }

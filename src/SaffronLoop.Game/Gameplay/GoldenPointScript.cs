@@ -13,16 +13,21 @@ public class GoldenPointScript : Behaviour
 
     private LazyFind<Game> _game;
 
+    // PERF: made with the object, so subscribing in Start allocates nothing
+    private readonly EventHandler<DestructibleScript> _onDestructed;
+
+    public GoldenPointScript() => _onDestructed = OnDestructed;
+
     protected override void Start()
     {
         DestructibleScript? destructible = GetComponent<DestructibleScript>();
         if (destructible is not null)
-            destructible.OnObjectDestructed += OnDestructed;
+            destructible.OnObjectDestructed += _onDestructed;
     }
 
     private void OnDestructed(object? sender, DestructibleScript destructible)
     {
-        destructible.OnObjectDestructed -= OnDestructed;
+        destructible.OnObjectDestructed -= _onDestructed;
         Game? game = _game.Value;
         if (game is null)
             return;

@@ -93,7 +93,7 @@ public sealed class RewindControl : Behaviour, IActiveScreen
                 if (!ReplaySystem.RewindHold(IsPressed))
                     StopRewinding();
                 else
-                    // shorter than 2 it cannot go further and simply stays
+                    // back at the stub it cannot go further and simply stays
                     MoveBack(Time.UnscaledDeltaTime * RewindSnakeSpeed);
                 break;
             case State.Shown:

@@ -9,7 +9,7 @@ namespace SaffronLoop.Game.Scenes;
 /// <summary>
 /// "Frozen": a small ice planet under a night sky. Snow and blue ice cover it, frozen boulders stand
 /// about, and loose ice blocks and snowballs lie on it, held by the globe's pull: the light ones are
-/// pushed aside, the heavy blocks kill. Apples drop onto it from all sides; the gate rises at the top.
+/// pushed aside, the heavy blocks kill. Apples, coins and stars drop onto it from all sides; the gate rises at the top.
 /// </summary>
 public static class FrozenScene
 {
@@ -131,19 +131,13 @@ public static class FrozenScene
         }
     }
 
-    /// <summary>Apples, each pulled down onto the planet wherever it is dropped.</summary>
-    /// <remarks>
-    /// Coins and golden stars stand and spin on the planet's normal too (see <see cref="UprightScript"/>), but are
-    /// not thrown here yet: the scripted player dies on its own first segment just after biting one on the planet.
-    /// </remarks>
+    /// <summary>The standard points (apples, coins, golden stars), each pulled down onto the planet wherever it is dropped.</summary>
     private static GameObject[] Points(TerrariumProps props, GlobeShape globe)
     {
-        var holder = new GameObject("PointTemplates");
-        holder.SetActive(false);
-        GameObject apple = props.AppleTemplate();
-        apple.Transform.SetParent(holder.Transform, false);
-        apple.AddComponent<GlobeGravity>().gravityObj = globe;
-        return [apple];
+        GameObject[] points = LevelKit.StandardPoints(props);
+        foreach (GameObject template in points.Distinct())
+            template.AddComponent<GlobeGravity>().gravityObj = globe;
+        return points;
     }
 
     /// <summary>Six boxes around the planet, above each of its sides: the points fall onto it from all round.</summary>

@@ -8,6 +8,9 @@ public static class SnakeBody
     internal const int RingSize = 7;
     internal const int IndicesPerRingPair = (RingSize - 1) * 6;
 
+    /// <summary>The most points a segment holds: the shared buffers are made for that many at once.</summary>
+    internal const int FullSegmentPoints = 24;
+
 #pragma warning disable IDE1006 // established names of the shared buffers
     /// <summary>Cross-section as (across, up) in units of the body size; open at the bottom, deliberately not symmetric.</summary>
     private static readonly Vector2[] _body =
@@ -21,8 +24,8 @@ public static class SnakeBody
         new(0.43f, 0f),
     ];
 
-    // PERF: one vertex and one index array serve every segment and only grow, so a rebuild
-    // allocates nothing once the largest segment has been seen; one pair per thread, as runtimes on
+    // PERF: one vertex and one index array serve every segment, made at the first build for a full segment (and
+    // grown only for a longer polyline than a segment holds), so no later rebuild allocates; one pair per thread, as runtimes on
     // different threads (tests side by side) build meshes at the same time.
     [ThreadStatic]
     private static snake_v_data[]? _v_data_buffer;
@@ -47,7 +50,7 @@ public static class SnakeBody
 
         vdata_count = points.Length * RingSize;
         if (_v_data_buffer is null || _v_data_buffer.Length < vdata_count)
-            _v_data_buffer = new snake_v_data[vdata_count + 64];
+            _v_data_buffer = new snake_v_data[Math.Max(points.Length, FullSegmentPoints) * RingSize];
         vdata = _v_data_buffer;
 
         var body = _body;
@@ -74,10 +77,11 @@ public static class SnakeBody
         idata_count = (npoints - 1) * IndicesPerRingPair;
         if (_i_data_buffer is null || _i_data_buffer.Length < idata_count)
         {
-            // the pattern is the same for every segment, so the largest one seen serves all smaller ones
-            var buf = new ushort[idata_count];
+            // the pattern is the same for every segment, so the one for the largest serves all smaller ones
+            int rings = Math.Max(npoints, FullSegmentPoints);
+            var buf = new ushort[(rings - 1) * IndicesPerRingPair];
             int n = 0;
-            for (int j = 0; j < npoints - 1; j++)
+            for (int j = 0; j < rings - 1; j++)
             {
                 for (int k = 0; k < RingSize - 1; k++)
                 {

@@ -47,9 +47,18 @@ public class SnakeScript : Behaviour
     private readonly List<SnakeSegment> _segments = new(64);
 
     // PERF: segments let go at the tail (or at the head, moving back) wait here to become the next head
-    // segment, with their objects, meshes, bodies and parked colliders; a few cover the steady crawl
-    private const int SpareSegmentsKept = 4;
+    // segment, with their objects, meshes, bodies and parked colliders; the stock made ahead of a growth
+    // (see StockForGrowth) waits here too
+    internal const int SpareSegmentsKept = 16;
     private readonly Stack<SnakeSegment> _spareSegments = new(SpareSegmentsKept);
+
+    // PERF: a growing snake lays joints (colliders, and a segment every 23 of them) while its tail gives none
+    // back, and a crawl that turns harder than the body behind it did lays more than the tail lets go. So the
+    // stock is made ahead, in frames that build objects anyway (the start, a bite): for the growth to come, 1.5
+    // times the joints the body lays per unit of length (never fewer than a hard weave lays: about 24 colliders
+    // and 1 segment per unit), plus a quarter of the body's colliders and a few segments for the turning.
+    private const double WeaveCollidersPerLength = 24;
+    private const double WeaveSegmentsPerLength = 1;
 
     // PERF: capsules any segment let go of, disabled and parked, for any segment's next capsule: a head
     // segment often needs more of them than it parked in its own earlier life. They stay under the segment
@@ -220,6 +229,8 @@ public class SnakeScript : Behaviour
 
         ResetPosition(start, SnakeDirection);
         game?.SetContinueAt(start, SnakeDirection);
+        // the snake grows from the stub to its length in the first seconds
+        StockForGrowth();
     }
 
     protected override void Update()
@@ -311,11 +322,13 @@ public class SnakeScript : Behaviour
 
     /// <summary>
     /// Pulls the head back along the body by <paramref name="amount"/> (the rewind); the tail stays,
-    /// so the snake is shorter and grows back as it moves on. False when the body is too short.
+    /// so the snake is shorter and grows back as it moves on. A body of any length goes back as far as
+    /// it reaches, down to the stub a reset lays: a snake that dies early in a round (shorter than 2)
+    /// must still get off what killed it. False when nothing is left to go back along.
     /// </summary>
     public bool MoveBack(float amount)
     {
-        if (ActualSnakeLength < 2)
+        if (_segments.Count == 1 && _segments[0].PolylineLength() - (float)MinBodyLength <= MoveBackSlack)
             return false;
         if (amount <= 0)
             return true;
@@ -355,12 +368,63 @@ public class SnakeScript : Behaviour
         return true;
     }
 
+    // what is left of a stub after a full pull-back is a rounding error away from the stub's length
+    private const float MoveBackSlack = 0.0005f;
+
     /// <summary>Changes the target length; it never goes below 0.</summary>
     public void AddLength(double length)
     {
         SnakeLength = Math.Max(SnakeLength + length, 0);
         MaxSnakeLength = Math.Max(MaxSnakeLength, SnakeLength);
+        if (length > 0)
+            StockForGrowth();
     }
+
+    /// <summary>
+    /// Makes the spare segments, parked capsules and list room the growth to <see cref="SnakeLength"/> will take,
+    /// so that the frames of the growth (and of the crawl after it) make none.
+    /// </summary>
+    internal void StockForGrowth()
+    {
+        if (_segments.Count == 0 || !GameObject.ActiveInHierarchy)
+            return;
+        int colliders = 0, segments = _segments.Count;
+        for (int i = 0; i < segments; i++)
+            colliders += _segments[i].LiveColliderCount;
+        double laid = Math.Max(ActualSnakeLength, 1);
+        double growth = Math.Max(SnakeLength - ActualSnakeLength, 0);
+        double colliderDensity = Math.Max(colliders / laid, WeaveCollidersPerLength);
+        double segmentDensity = Math.Max(segments / laid, WeaveSegmentsPerLength);
+        int spareSegments = Math.Min(SpareSegmentsKept, (int)Math.Ceiling(growth * segmentDensity * 1.5) + 3);
+        int parkedCapsules = (int)Math.Ceiling(growth * colliderDensity * 1.5) + colliders / 4 + 8;
+
+        var head = _segments[0];
+        while (_spareSegments.Count < spareSegments)
+            _spareSegments.Push(MakeSpareSegment(head.HeadPosition));
+        head.ReserveParkedCapsules(parkedCapsules);
+        int most = segments + spareSegments;
+        _segments.EnsureCapacity(most);
+        _groups.EnsureCapacity((most >> GroupShift) + 2);
+    }
+
+    /// <summary>A segment built straight into the parked state at <paramref name="at"/>, as one let go at the tail is.</summary>
+    private SnakeSegment MakeSpareSegment(Vector3 at)
+    {
+        var seg = new SnakeSegment(this, at, Vector3.UnitZ, at + new Vector3(0f, 0f, (float)MinBodyLength), bodyMaterial);
+        seg.Attach(GameObject);
+        seg.ReserveParkedSpheres(ParkedSpheresReserved);
+        // its renderer's links to the snake's shared values, as a segment that was in the body has them
+        seg.FollowSharedValues(_tailShift, _shownTextureOffset, _shownLength, _shownSize);
+        seg.Retire();
+        return seg;
+    }
+
+    /// <summary>
+    /// Where the self-bite check lays <paramref name="p"/> down: its (x, z) on flat ground; on a planet its place in
+    /// the plane touching it at the head (east, north), which keeps the body near the head where it is.
+    /// </summary>
+    internal Vector2 GroundPlane(Vector3 p, bool globe)
+        => globe ? new Vector2(Vector3.Dot(p, SurfaceEast), Vector3.Dot(p, _surfaceNorth)) : Utils.xz(p);
 
     /// <summary>Starts over as a 0.05-long stub ending at <paramref name="head"/> with the given heading.</summary>
     public void ResetPosition(Vector3 head, double direction360)
@@ -607,7 +671,21 @@ public class SnakeScript : Behaviour
             return;
         float size = SnakeBodyShader.GetBodySize(flDstTail, SnakeSize);
         var first = _segments[0];
-        var nose = first.HeadPosition + first.HeadDirection * (2.2f * size) + new Vector3(0f, 0.5f * 0.65f * size, 0f);
+        Vector3 nose;
+        if (Globe is null)
+        {
+            nose = first.HeadPosition + first.HeadDirection * (2.2f * size) + new Vector3(0f, 0.5f * 0.65f * size, 0f);
+        }
+        else
+        {
+            // on a planet the world's ground plane is no guide: where the head runs up or down the planet's side,
+            // the (x, z) of its direction is a sliver whose normalised form points anywhere, and put the nose beside
+            // the head onto its own neck. Ahead and up are the travel direction in the tangent plane and the normal.
+            Vector3 ahead = first.RealHeadDirection;
+            ahead -= _surfaceUp * Vector3.Dot(ahead, _surfaceUp);
+            ahead = ahead.LengthSquared() > 1e-10f ? Vector3.Normalize(ahead) : SurfaceDirection(SnakeDirection);
+            nose = first.HeadPosition + ahead * (2.2f * size) + _surfaceUp * (0.5f * 0.65f * size);
+        }
         int hit = FindBite(lastNosePosition, nose, 0.65f * size);
         if (hit >= 0)
         {

@@ -47,6 +47,21 @@ public sealed partial class SnakeSegment
 
     public void DestroyColliderAt(int ptIndex) => ReleaseColliderAt(ptIndex);
 
+    /// <summary>The colliders in use along the segment.</summary>
+    internal int LiveColliderCount
+    {
+        get
+        {
+            int n = 0;
+            for (int i = 0; i < _npoints; i++)
+            {
+                if (_colliders[i] is { IsDisposed: false })
+                    n++;
+            }
+            return n;
+        }
+    }
+
     /// <summary>
     /// Empties a slot, disposing its collider. Colliders the segment made for itself are parked once no slot
     /// holds them any more (a disposed one may wait in its slot until then): capsules with the snake for any

@@ -12,7 +12,7 @@ namespace SaffronLoop.Game.SnakeObject;
 /// </summary>
 public sealed partial class SnakeSegment
 {
-    private const int MaxPoints = 24;
+    private const int MaxPoints = SnakeBody.FullSegmentPoints;
 
     /// <summary>Squared ground-plane difference of directions (about 10°) below which the head point is extended instead of adding a joint.</summary>
     public const float NewJointTreshold = 0.03f;
@@ -263,9 +263,10 @@ public sealed partial class SnakeSegment
             return false;
         if (_npoints <= 1)
             return false;
-        Vector2 b1 = Utils.xz(p1), b2 = Utils.xz(p2);
-        // on a planet the ground plane folds the far side onto the near one: only body near the nose in space counts
+        // on a planet the test runs in the plane touching it at the head, which folds the far side onto the near
+        // one: only body near the nose in space counts there
         bool globe = Snake.Globe is not null;
+        Vector2 b1 = Snake.GroundPlane(p1, globe), b2 = Snake.GroundPlane(p2, globe);
         for (int i = 1; i < _npoints; i++)
         {
             if (ignore > 0)
@@ -275,7 +276,7 @@ public sealed partial class SnakeSegment
             }
             if (globe && DistanceToSegment(p2, _points[i - 1].Position, _points[i].Position) > GlobeReach)
                 continue;
-            if (Utils.SegmentIntersectsPoint(Utils.xz(_points[i - 1].Position), Utils.xz(_points[i].Position), SnakeBodyShader.BodySize, b1, b2))
+            if (Utils.SegmentIntersectsPoint(Snake.GroundPlane(_points[i - 1].Position, globe), Snake.GroundPlane(_points[i].Position, globe), SnakeBodyShader.BodySize, b1, b2))
                 return true;
         }
         return false;

@@ -183,19 +183,40 @@ public class UITagTests
         Assert.Equal(0.2f, tag.GetComponent<Text>()!.Color.A);
     }
 
+    /// <summary>
+    /// A fade stops while its tag is inactive (the game UI hidden by a pause) and goes on from there when the tag
+    /// is active again, to its end: an element is never left part-faded. Two fades on one tag both go on.
+    /// </summary>
     [Fact]
-    public void FadeOutStopsWithItsTag()
+    public void FadeOutWaitsWhileItsTagIsInactiveAndFinishesWhenItIsBack()
     {
         using var host = new HeadlessHost(0.1f);
-        var tag = HudFixture.Element(HudFixture.Canvas(), UITagEnum.None);
+        var canvas = HudFixture.Canvas();
+        var tag = HudFixture.Element(canvas, UITagEnum.None);
         var image = tag.FindGraphicsComponent<Image>()!;
         host.Step();
         Utils.FadeOut<Image>(tag, 0f, 1f, 1f);
+        Utils.FadeOut<Text>(tag, 1f, 0.2f, 1f);
         host.Step(2);
         float reached = image.Color.A;
-        tag.GameObject.SetActive(false);
+        Assert.InRange(reached, 0.1f, 0.5f);
+        canvas.GameObject.SetActive(false);
         host.Step(20);
         Assert.Equal(reached, image.Color.A);
+
+        canvas.GameObject.SetActive(true);
+        host.Step();
+        Assert.InRange(image.Color.A, reached + 0.05f, 0.9f);
+        host.Step(10);
+        Assert.Equal(1f, image.Color.A, 4);
+        Assert.Equal(0.2f, tag.GetComponent<Text>()!.Color.A, 4);
+
+        // a finished fade is not started again by the next activation
+        image.Color = Utils.WithAlpha(image.Color, 0.5f);
+        canvas.GameObject.SetActive(false);
+        canvas.GameObject.SetActive(true);
+        host.Step(3);
+        Assert.Equal(0.5f, image.Color.A, 4);
     }
 
     [Fact]

@@ -7,6 +7,7 @@ using SaffronLoop.Game.Effects;
 using SaffronLoop.Game.Gameplay;
 using SaffronLoop.Game.Menu;
 using SaffronLoop.Game.Progress;
+using SaffronLoop.Game.SnakeObject;
 using SaffronLoop.Game.Tests.Common;
 
 namespace SaffronLoop.Game.Tests.Gameplay;
@@ -326,22 +327,24 @@ public class RewindTests
     }
 
     [Fact]
-    public void ABodyTooShortToGoBackRevivesWhereItIs()
+    public void ABodyShorterThanTheMinimumGoesBackToAStub()
     {
         using var f = new RewindFixture();
         var snake = f.Level.Snake;
-        // 2.4 long: the rewind stops once the body is shorter than 2, less than a unit back
-        snake.SnakeLength = 2.4;
+        // 0.6 long, as early in a round: the whole body but the stub a reset lays is crawled back
+        snake.SnakeLength = 0.6;
         f.Host.Step(60);
         f.Die();
         var deadHead = snake.HeadPosition;
+        var tail = snake.TailPosition;
         f.ClickRewind();
         Press(f, Hold.Space, true);
         f.Host.Step();
         Press(f, Hold.Space, false);
         f.Host.Step();
         Assert.False(snake.IsDead);
-        Assert.InRange(Vector3.Distance(deadHead, snake.HeadPosition), 0.3f, 0.6f);
+        Assert.Equal(0.6 - SnakeScript.MinBodyLength, Vector3.Distance(deadHead, snake.HeadPosition), 1);
+        Assert.InRange(Vector3.Distance(tail, snake.HeadPosition), 0f, 0.1f);
     }
 
     [Fact]

@@ -94,6 +94,34 @@ public class SteeringHintTests
         Assert.True(next.GameObject.IsDestroyed);
     }
 
+    /// <summary>A pause in the middle of the hint's fade hides the HUD; after the resume the hint fades out and goes.</summary>
+    [Fact]
+    public void AHintPausedMidFadeFinishesItsFadeAfterTheResume()
+    {
+        using var host = new HeadlessHost(Frame);
+        var (_, hint) = Level(host);
+        host.Step();
+        Text caption = hint.captionText!;
+        float captionAlpha = caption.Color.A;
+        Turn(host, KeyCode.RightArrow, 3);
+        Turn(host, KeyCode.LeftArrow, 3);
+        host.Step(12);
+        Assert.False(hint.IsShowing);
+        float reached = caption.Color.A;
+        Assert.InRange(reached, 0.05f, captionAlpha * 0.9f);
+
+        GameObject hud = hint.Transform.Parent!.GameObject;
+        Time.TimeScale = 0f;
+        hud.SetActive(false);
+        host.Step(30);
+        Time.TimeScale = 1f;
+        hud.SetActive(true);
+        host.Step();
+        Assert.True(caption.Color.A < reached);
+        host.Step(40);
+        Assert.True(hint.GameObject.IsDestroyed);
+    }
+
     [Fact]
     public void WithAGamepadTheHintNamesThePadsControls()
     {

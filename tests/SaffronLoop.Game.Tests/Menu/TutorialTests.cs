@@ -196,6 +196,34 @@ public class TutorialTests
         Assert.Equal(0, host.Settings.SaveCount);
     }
 
+    /// <summary>A pause in the middle of a hint's fade hides the HUD; after the resume the fade goes on to its end.</summary>
+    [Fact]
+    public void AHintPausedMidFadeFinishesItsFadeAfterTheResume()
+    {
+        using var host = new HeadlessHost(Frame);
+        var level = new Level(host);
+        host.Step();
+        InputState input = host.Runtime.Input;
+        input.BeginTouch(0, s_left);
+        host.Step(2);
+        input.EndTouch(0);
+        host.Step(12);
+        float reached = ImageAlpha(level.Left);
+        Assert.InRange(reached, 0.5f, 0.9f);
+
+        // paused as the game does it: time stopped, the game UI's canvas hidden
+        GameObject hud = level.Tutorial.Transform.Parent!.GameObject;
+        Time.TimeScale = 0f;
+        hud.SetActive(false);
+        host.Step(30);
+        Time.TimeScale = 1f;
+        hud.SetActive(true);
+        host.Step(40);
+        Assert.Equal(0.25f, ImageAlpha(level.Left), 3);
+        Assert.Equal(0.25f, TextAlpha(level.Left), 3);
+        Assert.Equal(1f, ImageAlpha(level.Right));
+    }
+
     [Fact]
     public void ReleasingEveryHintCompletesTheTutorialForGoodAndRemovesTheOverlayAfterASecond()
     {

@@ -120,6 +120,37 @@ public class FrozenSceneTests
         }
     }
 
+    /// <summary>
+    /// A bitten gem flies to the head in an arc raised along the planet's normal at the head, not along the world's
+    /// up: with the head on the planet's side, the arc stands out sideways, away from the centre.
+    /// </summary>
+    [Fact]
+    public void ABittenGemArcsAlongThePlanetsNormalAtTheHead()
+    {
+        using HeadlessHost host = Load(3, autopilot: false);
+        host.Step();
+        Game game = EngineObject.FindObjectOfType<Game>()!;
+        SnakeScript snake = game.Snake!;
+        snake.MoveEnabled = false;
+        snake.ResetPosition(FrozenScene.Centre + Vector3.UnitX * FrozenScene.Radius, 0);
+        Vector3 up = snake.SurfaceUp;
+        Assert.True(Vector3.Dot(up, Vector3.UnitX) > 0.999f, $"the head's up is {up}");
+
+        GemScript gem = EngineObject.FindObjectsOfType<GemScript>(true)[0];
+        gem.GameObject.SetActive(true);
+        host.Step();
+        var destructible = gem.Destructible!;
+        destructible.Destruct(Vector3.Zero);
+        Vector3 from = gem.LastActivePosition;
+        Assert.True(host.RunUntil(() => destructible.DestructionAnimation is > 0.4f and < 0.6f, 60 * 10));
+        // (the gem may have been placed with the animation of a frame before: a few hundredths along the chord)
+        float a = destructible.DestructionAnimation;
+        Vector3 chord = from + (snake.HeadPosition - from) * a;
+        Vector3 lift = gem.Transform.Position - chord;
+        Assert.InRange(lift.Length(), 0.45f, 0.52f);
+        Assert.True(Vector3.Dot(Vector3.Normalize(lift), up) > 0.99f, $"the gem is lifted along {lift}, the head's up is {up}");
+    }
+
     /// <summary>An apple bitten on the planet's side breaks into pieces that fall towards the centre, not along the world's down.</summary>
     [Fact]
     public void BittenPiecesFallTowardsThePlanetsCentre()

@@ -1,6 +1,7 @@
 using System.Numerics;
 using SaffronLoop.Engine;
 using SaffronLoop.Game.Common;
+using SaffronLoop.Game.Ghost;
 using SaffronLoop.Game.Scenes;
 
 namespace SaffronLoop.Game.Tests.Scenes;
@@ -19,6 +20,7 @@ public class HudLayoutTests
         => a.Min.X < b.Max.X && b.Min.X < a.Max.X && a.Min.Y < b.Max.Y && b.Min.Y < a.Max.Y;
 
     [Theory]
+    [InlineData(640, 480)]
     [InlineData(800, 600)]
     [InlineData(1024, 768)]
     [InlineData(1280, 720)]
@@ -44,16 +46,20 @@ public class HudLayoutTests
             gem.SetActive(true);
             gems.Add(gem.Transform);
         }
-        host.Step();
-
         var hud = game.pointsText!.GetComponentInParent<Canvas>()!.Transform;
-        Transform Named(string name) => hud.GetComponentsInChildren<Transform>().Single(t => t.GameObject.Name == name && t.Parent == hud);
+        Transform Named(string name) => hud.GetComponentsInChildren<Transform>(includeInactive: true).Single(t => t.GameObject.Name == name && t.Parent == hud);
+        // the ghost's figure, shown as when a best run is there to compare with
+        var ghost = Named("Ghost");
+        EngineObject.FindObjectOfType<GhostHud>()!.Enabled = false;
+        ghost.GameObject.SetActive(true);
+        host.Step();
         var boxes = new List<(string Name, (Vector2 Min, Vector2 Max) Box)>
         {
             ("status", ScreenBox(Named("Status"))),
             ("progress", ScreenBox(Named("Progress"))),
             ("mute", ScreenBox(Utils.FindTag(UITagEnum.MuteUnmuteButton).Transform)),
             ("pause", ScreenBox(Named("Pause"))),
+            ("ghost", ScreenBox(ghost)),
         };
         var stars = hud.GetComponentsInChildren<Transform>().Where(t => t.GameObject.Name.StartsWith("StarIcon", StringComparison.Ordinal) && t.GameObject.ActiveSelf).ToArray();
         Assert.Equal(6, stars.Length);

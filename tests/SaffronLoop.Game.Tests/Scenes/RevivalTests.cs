@@ -97,6 +97,46 @@ public class RevivalTests
         Assert.Equal(1, game.RewindsCount);
     }
 
+    /// <summary>
+    /// A death in the first second of a round, the snake still shorter than 2: the rewind takes the head back to
+    /// where the round began rather than leaving it in the rock, so the revived snake lives and can turn away.
+    /// </summary>
+    [Fact]
+    public void ADeathInTheFirstSecondOfARoundRevivesOffTheRock()
+    {
+        // where the head meets the rock when it crawls straight at it
+        float surface;
+        {
+            var (probeHost, probeGame) = Load();
+            using var _ = probeHost;
+            Die(probeHost, probeGame.Snake!, Cause.Rock);
+            surface = probeGame.Snake!.HeadPosition.X;
+        }
+
+        var (host, game) = Load();
+        using var __ = host;
+        var snake = game.Snake!;
+        snake.snakingFactor = 0f;
+        snake.SnakingAnimation = 0;
+        var start = new Vector3(surface - 0.6f, 0f, s_rock.Z);
+        snake.ResetPosition(start, 90);
+        Assert.True(host.RunUntil(() => snake.IsDead, 120), "the snake never reached the rock");
+        Assert.True(snake.ActualSnakeLength < 2);
+        var died = snake.HeadPosition;
+
+        Rewind(host, game, 1);
+        Assert.True(Vector3.Distance(died, snake.HeadPosition) > 0.5f, "the head stayed at the rock");
+        Assert.True(Vector3.Distance(start, snake.HeadPosition) < 0.1f);
+        host.Step(20);
+        Assert.False(snake.IsDead, "the revived snake died again at once");
+
+        host.Runtime.Input.SetKey(KeyCode.LeftArrow, true);
+        host.Step(30);
+        host.Runtime.Input.SetKey(KeyCode.LeftArrow, false);
+        host.Step(120);
+        Assert.False(snake.IsDead);
+    }
+
     [Fact]
     public void AHoldLongerThanTheMinimumIsNotLengthened()
     {

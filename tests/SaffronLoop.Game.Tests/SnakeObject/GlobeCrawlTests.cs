@@ -87,6 +87,69 @@ public class GlobeCrawlTests
         }
     }
 
+    /// <summary>A snake of length 4 set down on the planet's side (its -z face, where the world's up runs along the ground).</summary>
+    private static (HeadlessHost Host, SnakeScript Snake) OnTheSide(double heading)
+    {
+        var host = new HeadlessHost();
+        var planet = new GameObject("Globe") { IsStatic = true };
+        planet.Transform.Position = new Vector3(0f, -Radius, 0f);
+        planet.AddComponent<SphereCollider>().Radius = Radius;
+        GlobeShape globe = planet.AddComponent<GlobeShape>();
+        SnakeScript snake = PlaygroundSnake.Create(new Vector3(0f, -Radius, -Radius), heading, 0, globe);
+        snake.SnakeLength = 4;
+        return (host, snake);
+    }
+
+    /// <summary>
+    /// On the planet's side a snake steered in wide S-bends (each key held 0.75 s, about 130° of turn) never
+    /// meets its body, so it must live: the self-bite check once took the world's (x, z) of the head's nearly
+    /// vertical direction there, which put the nose beside the head onto the neck ("Killed by segment 0!").
+    /// Steered round in a circle smaller than its length, the same snake comes onto its body and dies, so the check still bites.
+    /// </summary>
+    [Theory]
+    [InlineData(45.0)]
+    [InlineData(60.0)]
+    [InlineData(150.0)]
+    [InlineData(165.0)]
+    [InlineData(240.0)]
+    [InlineData(330.0)]
+    public void OnThePlanetsSideTheSelfBiteTestSparesTheNeckAndStillBitesTheBody(double heading)
+    {
+        var (host, snake) = OnTheSide(heading);
+        using (host)
+        {
+            int frame = 0;
+            const int hold = 45;
+            host.RunUntil(() =>
+            {
+                if (frame++ % hold == 0)
+                {
+                    bool right = frame / hold % 2 == 0;
+                    host.Runtime.Input.ReleaseKey(right ? KeyCode.LeftArrow : KeyCode.RightArrow);
+                    host.Runtime.Input.PressKey(right ? KeyCode.RightArrow : KeyCode.LeftArrow);
+                }
+                return snake.IsDead;
+            }, 60 * 20);
+            Assert.True(snake.IsAlive, $"S-bends from heading {heading}: {string.Join("; ", host.Log!.Infos.Where(l => l.Contains("Killed")))} after {frame} frames at {snake.HeadPosition}");
+        }
+
+        (host, snake) = OnTheSide(heading);
+        using (host)
+        {
+            // the key every other frame: a circle of about 0.45 in radius, smaller than the body is long
+            int frame = 0;
+            Assert.True(host.RunUntil(() =>
+            {
+                if (frame++ % 2 == 0)
+                    host.Runtime.Input.PressKey(KeyCode.RightArrow);
+                else
+                    host.Runtime.Input.ReleaseKey(KeyCode.RightArrow);
+                return snake.IsDead;
+            }, 60 * 20), "a snake circling on the spot never bit itself");
+            Assert.Contains(host.Log!.Infos, l => l.StartsWith("Killed by segment", StringComparison.Ordinal));
+        }
+    }
+
     /// <summary>In front of the camera, inside its picture, and not hidden behind the planet.</summary>
     private static bool InView(Camera camera, Vector3 head, Vector3 centre)
     {

@@ -365,7 +365,7 @@ public class SnakeCollidersTests
         var live = snake.Segments.Select(s => s.GameObject).ToHashSet();
         var objects = Enumerable.Range(0, snake.Transform.ChildCount).Select(i => snake.Transform.GetChild(i).GameObject)
             .Where(o => o.Name == SnakeScript.SnakeSegmentObjectName).ToList();
-        Assert.InRange(objects.Count - live.Count, 0, 4);
+        Assert.InRange(objects.Count - live.Count, 0, SnakeScript.SpareSegmentsKept);
         foreach (var o in objects.Where(o => !live.Contains(o)))
         {
             Assert.False(o.GetComponent<MeshRenderer>()!.Enabled);

@@ -296,8 +296,6 @@ public class SnakeScriptTests
         snake.SnakeDirection = 180;
         snake.Move(0.1f, false);
         Assert.Equal(dies, snake.IsDead);
-        if (!dies)
-            Assert.False(snake.MoveBack(0.1f));
     }
 
     [Fact]
@@ -329,23 +327,40 @@ public class SnakeScriptTests
         Assert.Equal(60, Math.Abs(snake.SnakeDirection), 2);
     }
 
-    [Fact]
-    public void MoveBackRefusesShortSnakesAndStopsAtAStub()
+    /// <summary>
+    /// Any body goes back as far as it reaches, also one shorter than 2 (a death early in a round), and stops at
+    /// the stub a reset lays; only the stub itself has nothing to give.
+    /// </summary>
+    [Theory]
+    [InlineData(0.6)]
+    [InlineData(1.5)]
+    [InlineData(5)]
+    public void MoveBackGoesAsFarAsTheBodyReachesAndStopsAtAStub(double length)
     {
         using var host = new HeadlessHost();
         var snake = NewSnake(host: host);
-        Assert.False(snake.MoveBack(1)); // ActualSnakeLength is 1 after a reset
+        Assert.False(snake.MoveBack(1)); // a reset lays only the stub
         snake.MoveEnabled = false;
-        snake.SnakeLength = 5;
+        snake.SnakeLength = length;
         snake.snakingFactor = 0;
         for (int i = 0; i < 400; i++)
             snake.Move(1 / 30f, false);
+        var tail = snake.TailPosition;
+        var head = snake.HeadPosition;
         Assert.True(snake.MoveBack(0));
+
+        // a first pull within the body: the head goes back by it, the tail stays
+        Assert.True(snake.MoveBack(0.3f));
+        Assert.Equal(0.3f, Vector3.Distance(head, snake.HeadPosition), 3);
+        Assert.Equal(tail, snake.TailPosition);
+
         Assert.True(snake.MoveBack(1000));
         Assert.Single(snake.Segments);
         Assert.Equal(2, snake.FirstSegment.PointCount);
         Assert.Equal(0.05f, PolylineLength(snake.FirstSegment), 3);
+        Assert.False(snake.MoveBack(0.1f));
         snake.Move(1 / 30f, false); // and it can crawl on
+        Assert.True(Vector3.Distance(tail, snake.HeadPosition) > 0.05f);
     }
 
     [Fact]
