@@ -33,6 +33,12 @@ public sealed class SnakeAutopilot : Behaviour
     /// <summary>Beyond this error of the weaving's middle the turn is made at once, not at the weave's end.</summary>
     private const float LargeTurn = 20f;
 
+    /// <summary>Room round the head (obstacles, and body beside or ahead) beyond which the snake may weave.</summary>
+    private const float OpenClearance = 1.6f;
+
+    /// <summary>A point nearer than this is steered for tightly.</summary>
+    private const float OpenTarget = 5f;
+
     /// <summary>Within this error of the heading no sharp turn is made.</summary>
     private const float SharpDeadBand = 7f;
 
@@ -238,7 +244,8 @@ public sealed class SnakeAutopilot : Behaviour
         {
             Speed = (float)s.SnakeSpeed,
             Size = SnakeBodyShader.GetBodySize(10, s.SnakeSize),
-            Length = 1.6f + 2.4f * (float)s.SnakeSpeed,
+            // a long body closes pockets round the head: it looks further ahead to see them before it is in one
+            Length = 1.6f + 2.4f * (float)s.SnakeSpeed + Math.Clamp(((float)s.SnakeLength - 3f) / 10f, 0f, 2.5f),
         };
         GatherObstacles(head, plan.Length + 1.5f);
         _planHead = head;
@@ -253,9 +260,9 @@ public sealed class SnakeAutopilot : Behaviour
         _emergency = false;
         (double heading, float score, float free) = BestPath(head, current, TurnRate(s), plan);
         LastFree = free;
-        // out in the open the snake weaves its way; near a point or an obstacle it steers tightly (weaving there
-        // cost it points and lives)
-        _relaxed = free >= plan.Length && _nearObstacleCount == 0 && (plan.Target is null || targetDistance > 4f);
+        // out in the open the snake weaves its way; near a point, an obstacle or its body it steers tightly, and on a
+        // planet always (weaving there, and nearer things, cost it points and lives in the balance games)
+        _relaxed = s.Globe is null && free >= plan.Length && Clearance(head, current) > OpenClearance && (plan.Target is null || targetDistance > OpenTarget);
         _ = score;
         if (free < plan.Length * 0.4f)
         {
@@ -349,6 +356,27 @@ public sealed class SnakeAutopilot : Behaviour
                 return;
             }
         }
+    }
+
+    /// <summary>
+    /// How far the nearest obstacle, or piece of body beside or ahead of the head, lies from it (the body
+    /// trailing straight behind, beyond the neck, is always about a neck away and is left out).
+    /// </summary>
+    private float Clearance(Vector2 head, double heading)
+    {
+        float nearest = float.MaxValue;
+        for (int i = 0; i < _nearObstacleCount; i++)
+            nearest = MathF.Min(nearest, _nearObstacles[i].Distance(head));
+        float h = (float)heading * (MathF.PI / 180f);
+        var forward = new Vector2(MathF.Sin(h), MathF.Cos(h));
+        int end = _ringStart[Math.Min(_ringCount, _ringStart.Length - 1)];
+        for (int i = 0; i < end; i++)
+        {
+            Vector2 d = _sorted[i] - head;
+            if (Vector2.Dot(d, forward) > -0.3f * d.Length())
+                nearest = MathF.Min(nearest, d.Length());
+        }
+        return nearest;
     }
 
     /// <summary>How hemmed in a spot is by the body and the obstacles: a path should end where there is room to go on.</summary>
@@ -498,7 +526,7 @@ public sealed class SnakeAutopilot : Behaviour
             if (!go.ActiveInHierarchy || go.IsDestroyed)
                 continue;
             DestructibleScript? d = go.GetComponent<DestructibleScript>();
-            if (d is null || !d.Enabled || d.IsDestructed || d.Trigger != DestructibleTrigger.SnakeBite || GivenUp(d, now))
+            if (d is null || !d.Enabled || d.IsDestructed || d.Trigger != DestructibleTrigger.SnakeBite)
                 continue;
             Vector3 p3 = go.Transform.Position;
             // on a planet the points round its curve count too: the plan lays them out along the surface
@@ -514,6 +542,9 @@ public sealed class SnakeAutopilot : Behaviour
             }
             // a point tight against a wall or rock is bitten only when nothing else is left
             float cost = dist + (clearance < 0.6f ? 10f * (0.6f - clearance) : 0f);
+            // one given up on is tried again only when every other is given up too: better than wandering
+            if (GivenUp(d, now))
+                cost += 1000f;
             if (cost < bestCost)
             {
                 bestCost = cost;
@@ -546,7 +577,7 @@ public sealed class SnakeAutopilot : Behaviour
                 slot = _givenUpNext;
                 _givenUpNext = (_givenUpNext + 1) % _givenUp.Length;
             }
-            _givenUp[slot] = (Target, now + GiveUpFor * (1 << Math.Min(times - 1, 4)), times);
+            _givenUp[slot] = (Target, now + GiveUpFor * (1 << Math.Min(times - 1, 2)), times);
             _chaseStart = now;
         }
         return best;
@@ -621,13 +652,15 @@ public sealed class SnakeAutopilot : Behaviour
         private const int Size = 96;
         private const float Cell = 0.2f;
 
-        /// <summary>Distance from the body's middle line, or an obstacle's edge, within which a cell is taken.</summary>
-        private const float Reach = 0.3f;
+        /// <summary>Distance from an obstacle's edge within which a cell is taken (about the plan's own).</summary>
+        private const float Reach = 0.35f;
+
+        /// <summary>Length of the tail's end that a path may count as gone by the time it gets there.</summary>
+        private const float TailGone = 1.5f;
 
         private readonly float[] _blockedFor = new float[Size * Size];
         private readonly int[] _seen = new int[Size * Size];
         private readonly int[] _queue = new int[Size * Size];
-        private readonly float[] _queueDistance = new float[Size * Size];
         private int _stamp;
         private Vector2 _origin;
         private int _needed;
@@ -638,7 +671,7 @@ public sealed class SnakeAutopilot : Behaviour
             _origin = head - new Vector2(Size * Cell / 2f);
             float length = (float)snake.ActualSnakeLength;
             // room enough to turn round in and lay the body down: its own area twice over, in cells
-            _needed = Math.Clamp((int)(2f * length * 2f * Reach / (Cell * Cell)), 40, 2000);
+            _needed = Math.Clamp((int)(2f * length * 0.6f / (Cell * Cell)), 40, 2000);
             foreach (Obstacle o in obstacles)
             {
                 if (o.Refresh())
@@ -675,13 +708,14 @@ public sealed class SnakeAutopilot : Behaviour
 
         private void MarkBody(Vector2 p, float life)
         {
+            // as wide as the plan keeps the head from the body, so a gap the head may not pass is closed here too
             int cx = (int)((p.X - _origin.X) / Cell), cy = (int)((p.Y - _origin.Y) / Cell);
-            const int r = 1;
+            const int r = 2;
             for (int y = cy - r; y <= cy + r; y++)
             {
                 for (int x = cx - r; x <= cx + r; x++)
                 {
-                    if ((uint)x < Size && (uint)y < Size && _blockedFor[y * Size + x] < life)
+                    if ((uint)x < Size && (uint)y < Size && (x - cx) * (x - cx) + (y - cy) * (y - cy) <= r * r && _blockedFor[y * Size + x] < life)
                         _blockedFor[y * Size + x] = life;
                 }
             }
@@ -720,32 +754,30 @@ public sealed class SnakeAutopilot : Behaviour
             int head = 0, tail = 0, found = 0;
             int start = cy * Size + cx;
             _seen[start] = _stamp;
-            _queue[tail] = start;
-            _queueDistance[tail++] = crawled;
+            _queue[tail++] = start;
+            // only the tail's end is counted as gone: the rest of the body stays for as long as the snake could wait
+            float open = crawled + TailGone;
             while (head < tail && found < _needed)
             {
-                int c = _queue[head];
-                float d = _queueDistance[head++] + Cell;
+                int c = _queue[head++];
                 found++;
                 int x = c % Size, y = c / Size;
                 if (x == 0 || y == 0 || x == Size - 1 || y == Size - 1)
                     return _needed;
-                Visit(c - 1, d, ref tail);
-                Visit(c + 1, d, ref tail);
-                Visit(c - Size, d, ref tail);
-                Visit(c + Size, d, ref tail);
+                Visit(c - 1, open, ref tail);
+                Visit(c + 1, open, ref tail);
+                Visit(c - Size, open, ref tail);
+                Visit(c + Size, open, ref tail);
             }
             return found;
         }
 
-        private void Visit(int c, float distance, ref int tail)
+        private void Visit(int c, float open, ref int tail)
         {
-            // a body cell is open to a way that gets there after the tail has gone by
-            if (_seen[c] == _stamp || _blockedFor[c] > distance)
+            if (_seen[c] == _stamp || _blockedFor[c] > open)
                 return;
             _seen[c] = _stamp;
-            _queue[tail] = c;
-            _queueDistance[tail++] = distance;
+            _queue[tail++] = c;
         }
     }
 
