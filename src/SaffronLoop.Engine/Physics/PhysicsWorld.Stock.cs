@@ -56,6 +56,10 @@ public sealed partial class PhysicsWorld
     {
         if (_disposed || contacts <= 0)
             return;
+        // the static bodies there are (the ground, walls) hold the resting objects' contacts
+        for (int i = 0; i < _statics.Count; i++)
+            ReserveBodyContacts(_statics[i].JBody, contacts / 8);
+
         // our own pairs of touching colliders, and their table
         _pairPool.EnsureCapacity(contacts);
         while (_pairPool.Count < contacts)
@@ -64,6 +68,12 @@ public sealed partial class PhysicsWorld
         _pairs.EnsureCapacity(contacts);
 
         const BindingFlags Fields = BindingFlags.Instance | BindingFlags.NonPublic;
+        // the broad phase's list of moved proxies and its free nodes
+        foreach (var field in typeof(DynamicTree).GetFields(Fields))
+        {
+            if (field.GetValue(_world.DynamicTree) is IEnumerable and not Array and { } collection)
+                EnsureCapacity(collection, contacts);
+        }
         foreach (var field in typeof(World).GetFields(Fields))
         {
             object? value = field.GetValue(_world);
@@ -84,6 +94,17 @@ public sealed partial class PhysicsWorld
                         var island = new Island();
                         JitterIslandBodies(island).EnsureCapacity(8);
                         islands.Push(island);
+                    }
+                    break;
+                case "ccdQueries":
+                    // the continuous detection's queries, one per fast shape, each with room for its hits
+                    var queries = (IList)value!;
+                    var queryType = typeof(World).GetNestedType("CcdQuery", BindingFlags.NonPublic)!;
+                    for (int i = queries.Count; i < contacts / 8; i++)
+                    {
+                        object query = Activator.CreateInstance(queryType, _world)!;
+                        EnsureCapacity(queryType.GetField("Hits")!.GetValue(query)!, 8);
+                        queries.Add(query);
                     }
                     break;
                 case "arbiters":
