@@ -56,9 +56,17 @@ public sealed partial class PhysicsWorld
     {
         if (_disposed || contacts <= 0)
             return;
-        // the static bodies there are (the ground, walls) hold the resting objects' contacts
+        // the static bodies there are (the ground, walls) hold the resting objects' contacts; the bodies made before
+        // now got islands of their own that merges grow
         for (int i = 0; i < _statics.Count; i++)
             ReserveBodyContacts(_statics[i].JBody, contacts / 8);
+        ReserveBodyContacts(_world.NullBody, contacts / 8);
+        for (int i = 0; i < _rigidbodies.Count; i++)
+        {
+            var body = _rigidbodies[i].JBody;
+            ReserveBodyContacts(body, 2 * BodyContactsReserved);
+            JitterIslandBodies(body.Island).EnsureCapacity(16);
+        }
 
         // our own pairs of touching colliders, and their table
         _pairPool.EnsureCapacity(contacts);
@@ -87,12 +95,13 @@ public sealed partial class PhysicsWorld
                     break;
                 case "islandPool":
                     var islands = (Stack<Island>)value!;
-                    int islandCount = contacts / 4;
+                    // every body added takes one; merged ones come back
+                    int islandCount = contacts / 2;
                     islands.EnsureCapacity(islandCount);
                     while (islands.Count < islandCount)
                     {
                         var island = new Island();
-                        JitterIslandBodies(island).EnsureCapacity(8);
+                        JitterIslandBodies(island).EnsureCapacity(16);
                         islands.Push(island);
                     }
                     break;
