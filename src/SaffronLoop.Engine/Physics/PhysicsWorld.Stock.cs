@@ -15,7 +15,8 @@ namespace SaffronLoop.Engine;
 // throws here, at the load, in every test that makes a world.
 public sealed partial class PhysicsWorld
 {
-    // contacts a newly made body has room for; a static body (the ground, a wall) holds many resting objects
+    // contacts a newly made body has room for (a piece or a point resting on the ground by a wall or by another);
+    // a static body (the ground, a wall) holds many resting objects
     private const int BodyContactsReserved = 4;
     private const int StaticContactsReserved = 16;
 
