@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Runtime.InteropServices;
 using SaffronLoop.Engine;
 using SaffronLoop.Game.Gameplay;
 using SaffronLoop.Game.Scenes;
@@ -104,7 +105,9 @@ public static class LevelBench
         var clock = new Stopwatch();
         int measured = -1;
         var grass = new List<SaffronLoop.Game.Environment.GrassModel>();
-        long last = 0, bytes0 = 0, bytes = 0;
+        long last = 0, bytes0 = 0, bytes = 0, drawCalls = 0;
+        TimeSpan cpu0 = default, cpu = default;
+        double mainCpu0 = 0, mainCpu = 0;
         string device = "";
         host.AfterFrame = h =>
         {
@@ -122,14 +125,19 @@ public static class LevelBench
                     foreach (var g in grass)
                         g.KernelTimer.Reset();
                     bytes0 = Measure.AllocatedBytes();
+                    cpu0 = System.Environment.CpuUsage.TotalTime;
+                    mainCpu0 = ThreadCpu.Milliseconds();
                 }
             }
             else if (measured < frames)
             {
                 times[measured++] = (now - last) * 1000.0 / Stopwatch.Frequency;
+                drawCalls += Graphics.DrawCalls;
                 if (measured == frames)
                 {
                     bytes = Measure.AllocatedBytes() - bytes0;
+                    cpu = System.Environment.CpuUsage.TotalTime - cpu0;
+                    mainCpu = ThreadCpu.Milliseconds() - mainCpu0;
                     h.QuitRequested = true;
                 }
             }
@@ -151,6 +159,12 @@ public static class LevelBench
         Figures.Print("level-frame-ms-p10", Spread.Percentile(sorted, 0.1), "0.00");
         Figures.Print("level-frame-ms-p90", Spread.Percentile(sorted, 0.9), "0.00");
         Figures.Print("level-window-bytes-per-frame", bytes / (double)frames, "0.0");
+        // processor time moves far less with the machine's load than wall time: the whole process (the software
+        // rasteriser's threads included), and the main thread alone (the game, the draws' set-up and, under
+        // llvmpipe, all vertex and geometry shading), which the rasteriser waits for
+        Figures.Print("level-cpu-ms", cpu.TotalMilliseconds / frames, "0.00");
+        Figures.Print("level-main-thread-cpu-ms", mainCpu / frames, "0.00");
+        Figures.Print("level-draw-calls", drawCalls / (double)frames, "0.0");
         if (grass.Count > 0)
             PrintGrassStep(grass);
         Figures.Print("level-load-ms", loadMs, "0");
@@ -180,6 +194,27 @@ public static class LevelBench
         }
         Figures.Note($"level: grass kernel timed by GL_TIME_ELAPSED queries over {samples} dispatches of {grass.Count} patches ({skipped} left out while the queries were busy)");
         Figures.Print("grass-step-ms", perStep, "0.000");
+    }
+
+    /// <summary>The calling thread's processor time (Linux: CLOCK_THREAD_CPUTIME_ID; elsewhere NaN).</summary>
+    private static class ThreadCpu
+    {
+        [StructLayout(LayoutKind.Sequential)]
+        private struct TimeSpec
+        {
+            public long Seconds;
+            public long Nanoseconds;
+        }
+
+        [DllImport("libc", EntryPoint = "clock_gettime")]
+        private static extern int ClockGetTime(int clock, out TimeSpec time);
+
+        public static double Milliseconds()
+        {
+            if (!OperatingSystem.IsLinux())
+                return double.NaN;
+            return ClockGetTime(3, out TimeSpec t) == 0 ? t.Seconds * 1000.0 + t.Nanoseconds / 1e6 : double.NaN;
+        }
     }
 
     /// <summary>The level in its own headless engine with the autopilot at the wheel.</summary>

@@ -264,6 +264,9 @@ internal enum UniformKind
     Mat4,
     Sampler2D,
     Sampler2DArray,
+
+    /// <summary>A compute buffer's 32-bit floats read with texelFetch (one float a texel).</summary>
+    SamplerBuffer,
     Other,
 }
 
@@ -279,6 +282,7 @@ internal sealed record ShaderUniform(string Name, int Id, UniformKind Kind, int 
         "mat4" => UniformKind.Mat4,
         "sampler2D" => UniformKind.Sampler2D,
         "sampler2DArray" => UniformKind.Sampler2DArray,
+        "samplerBuffer" => UniformKind.SamplerBuffer,
         _ => UniformKind.Other,
     };
 

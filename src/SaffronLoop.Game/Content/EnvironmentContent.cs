@@ -12,18 +12,25 @@ public static class EnvironmentContent
     public const string SandShaderName = "SaffronLoop/Sand";
     public const string MarksShaderName = "SaffronLoop/Marks";
     public const string GrassKernelName = "SaffronLoop/GrassAnimation";
+    public const string LawnGroundShaderName = "SaffronLoop/LawnGround";
 
-    /// <summary>Side of the square marks texture in pixels.</summary>
+    /// <summary>Side of the square marks texture in pixels (the sand's, which shows its marks).</summary>
     public const int MarksResolution = 512;
+
+    /// <summary>
+    /// Side of a marks texture only the grass reads, a blade at its base: a quarter of the pixels to clear and draw
+    /// each frame, still several texels across the snake's body.
+    /// </summary>
+    public const int GrassMarksResolution = 256;
 
     private static System.Reflection.Assembly Asm => typeof(EnvironmentContent).Assembly;
 
     public static Shader GrassBladeShader() => Shader.Find(GrassShaderName) ?? Shader.FromResource(Asm, GrassShaderName,
-        "grass.vert.glsl", "grass.frag.glsl", "grass.geom.glsl",
+        "grass.vert.glsl", "grass.frag.glsl", null,
         new Dictionary<string, string> { ["RenderType"] = "Grass", ["Cull"] = "Off" });
 
     public static Shader GrassStaticShader() => Shader.Find(GrassStaticShaderName) ?? Shader.FromResource(Asm, GrassStaticShaderName,
-        "grass-static.vert.glsl", "grass.frag.glsl", "grass.geom.glsl",
+        "grass-static.vert.glsl", "grass-static.frag.glsl", "grass.geom.glsl",
         new Dictionary<string, string> { ["RenderType"] = "Grass", ["Cull"] = "Off" });
 
     public static Shader SandSurfaceShader() => Shader.Find(SandShaderName) ?? Shader.FromResource(Asm, SandShaderName,
@@ -32,6 +39,11 @@ public static class EnvironmentContent
     /// <summary>The marks camera's replacement: every opaque object it sees (the snake) drawn as a solid mark.</summary>
     public static Shader MarksShader() => Shader.Find(MarksShaderName) ?? Shader.FromResource(Asm, MarksShaderName,
         "marks.vert.glsl", "marks.frag.glsl", null, new Dictionary<string, string> { ["RenderType"] = "Opaque", ["Cull"] = "Off" });
+
+    /// <summary>The ground under a lawn of blades: the vertex-lit standard light over the vertex colours, untextured.</summary>
+    public static Shader LawnGroundShader() => Shader.Find(LawnGroundShaderName) ?? Shader.Create(LawnGroundShaderName,
+        Shader.Find("Standard (Vertex Lit)")!.VertexSource, Shader.ReadResource(Asm, "lawn-ground.frag.glsl"), null,
+        new Dictionary<string, string> { ["RenderType"] = "Opaque" });
 
     public static ComputeShader GrassKernel() => ComputeShader.FromResource(Asm, GrassKernelName, "grass.compute.glsl");
 
@@ -64,10 +76,12 @@ public static class EnvironmentContent
     /// <summary>
     /// A camera straight above <paramref name="centre"/> looking down, seeing only <paramref name="layer"/> (the
     /// snake) through the marks shader into a square texture covering a world square of half-side
-    /// <paramref name="halfSize"/>. <paramref name="keepTrail"/>: it never clears, so the marks pile up.
+    /// <paramref name="halfSize"/>, <paramref name="resolution"/> pixels a side. <paramref name="keepTrail"/>: it
+    /// never clears, so the marks pile up.
     /// </summary>
-    public static Camera MarksCamera(Vector3 centre, float halfSize, int layer, bool keepTrail)
+    public static Camera MarksCamera(Vector3 centre, float halfSize, int layer, bool keepTrail, int resolution = MarksResolution)
     {
+        ArgumentOutOfRangeException.ThrowIfLessThan(resolution, 1);
         var go = new GameObject("MarksCamera");
         // woken once its values are set
         go.SetActive(false);
@@ -83,7 +97,7 @@ public static class EnvironmentContent
         cam.CullingMask = new LayerMask(1 << layer);
         cam.ClearFlags = keepTrail ? CameraClearFlags.Nothing : CameraClearFlags.SolidColor;
         cam.BackgroundColor = new Color(0f, 0f, 0f, 0f);
-        cam.TargetTexture = new RenderTexture(MarksResolution, MarksResolution, 16) { Name = "Marks", FilterMode = FilterMode.Bilinear, WrapMode = TextureWrapMode.Clamp };
+        cam.TargetTexture = new RenderTexture(resolution, resolution, 16) { Name = "Marks", FilterMode = FilterMode.Bilinear, WrapMode = TextureWrapMode.Clamp };
         go.AddComponent<TerrainCamera>().marksShader = MarksShader();
         go.SetActive(true);
         return cam;

@@ -18,10 +18,29 @@ public static class GardenProps
     /// <summary>Thread groups of the lawn's grass: 384 × 64 = 24,576 blades.</summary>
     public const int LawnGrassGroups = 384;
 
+    /// <summary>Within this distance of the camera every blade of the lawn is drawn.</summary>
+    public const float LawnFullDetailDistance = 5f;
+
     private static TerrariumProps Cache => TerrariumProps.Current;
 
     private static Material Lit(string key, Func<Texture2D> texture, Color color, float gloss)
         => Cache.Material(key, () => Cache.Shared.Lit(texture(), color, gloss));
+
+    /// <summary>
+    /// A matte surface lit per vertex, sampled bilinear from its mipmaps: the lawn, the hedges and the beds fill most
+    /// of the screen, and under a software rasteriser each of their pixels then costs one texture read instead of
+    /// the per-pixel light and fog (on these flat faces and finely divided grounds the picture is the same).
+    /// </summary>
+    private static Material Matte(string key, Func<Texture2D> texture, Color color, float gloss) => Cache.Material(key, () =>
+    {
+        Texture2D t = texture();
+        t.FilterMode = FilterMode.Bilinear;
+        var m = new Material(Shader.Find(VertexLitShader)!) { Color = color, MainTexture = t };
+        m.SetFloat("_Glossiness", gloss);
+        return m;
+    });
+
+    private const string VertexLitShader = "Standard (Vertex Lit)";
 
     private static Texture2D Leaves() => PropTextures.MakeCached("HedgeLeaves", 128, (u, v) =>
     {
@@ -30,22 +49,69 @@ public static class GardenProps
         return new Color(0.2f * k, 0.42f * k, 0.16f * k);
     });
 
-    /// <summary>The lawn's ground (the soil the blades stand in), rising into a meadow beyond the hedges.</summary>
-    public static GameObject Lawn()
+    /// <summary>
+    /// The lawn's ground (the soil the blades stand in), rising into a meadow beyond the hedges. Where blades grow
+    /// (inside the hedges, but for the pond's corner beyond <paramref name="pondCorner"/>) the ground is untextured,
+    /// tinted with the meadow texture's mean colour: the blades hide all but glimpses of it.
+    /// </summary>
+    public static GameObject Lawn(float pondCorner)
     {
         var go = new GameObject("Lawn") { Layer = Cache.TerrainLayer, IsStatic = true };
-        Mesh mesh = Cache.Mesh("gardenLawn", () => Ground("GardenLawn", BedHalf, 24f, 1f,
+        Mesh mesh = Cache.Mesh("gardenLawn", () => UnderGrass(Ground("GardenLawn", BedHalf, 24f, 1f,
             (x, z, rise) => rise * (0.5f + 2.2f * Noise(x * 0.16f, z * 0.16f, 3, 13)),
             (x, z, edge) =>
             {
                 float t = Noise(x * 0.3f, z * 0.3f + 5f, 2, 17);
                 return Color.Lerp(new Color(0.36f, 0.52f, 0.22f), new Color(0.3f, 0.46f, 0.2f), t);
-            }, 6f));
-        Props.AddModel(go, mesh, Lit("lawnGround", PropTextures.Meadow, new Color(0.85f, 0.95f, 0.8f), 0.05f));
+            }, 6f), pondCorner));
+        var tint = new Color(0.85f, 0.95f, 0.8f);
+        Material meadow = Matte("lawnGround", PropTextures.Meadow, tint, 0.05f);
+        Material soil = Cache.Material("lawnSoil", () =>
+        {
+            Color mean = Mean(meadow.MainTexture as Texture2D);
+            var m = new Material(EnvironmentContent.LawnGroundShader()) { Color = new Color(tint.R * mean.R, tint.G * mean.G, tint.B * mean.B) };
+            m.SetFloat("_Glossiness", 0.05f);
+            return m;
+        });
+        Props.AddModel(go, mesh, meadow, soil);
         var box = go.AddComponent<BoxCollider>();
         box.Size = new Vector3(60f, 1f, 60f);
         box.Center = new Vector3(0f, -0.5f, 0f);
         return go;
+    }
+
+    /// <summary>The ground's triangles in two sub-meshes: the meadow (0) and the soil under the blades (1).</summary>
+    private static Mesh UnderGrass(Mesh ground, float pondCorner)
+    {
+        int[] all = ground.GetTriangles(0);
+        Vector3[] v = ground.Vertices;
+        var meadow = new List<int>(all.Length);
+        var soil = new List<int>(all.Length);
+        for (int i = 0; i + 2 < all.Length; i += 3)
+        {
+            Vector3 c = (v[all[i]] + v[all[i + 1]] + v[all[i + 2]]) / 3f;
+            bool inside = MathF.Abs(c.X) < BedHalf + 0.5f && MathF.Abs(c.Z) < BedHalf + 0.5f && !(c.X > pondCorner && c.Z > pondCorner);
+            (inside ? soil : meadow).AddRange([all[i], all[i + 1], all[i + 2]]);
+        }
+        ground.SubMeshCount = 2;
+        ground.SetTriangles([.. meadow], 0);
+        ground.SetTriangles([.. soil], 1);
+        return ground;
+    }
+
+    private static Color Mean(Texture2D? texture)
+    {
+        if (texture is null)
+            return Color.White;
+        float r = 0f, g = 0f, b = 0f;
+        Color[] pixels = texture.GetPixels();
+        foreach (Color p in pixels)
+        {
+            r += p.R;
+            g += p.G;
+            b += p.B;
+        }
+        return new Color(r / pixels.Length, g / pixels.Length, b / pixels.Length);
     }
 
     /// <summary>
@@ -80,6 +146,9 @@ public static class GardenProps
         grass.grassTexture = Runtime.Current.GetSystem<BladeTextures>().Array;
         grass.marksCamera = marksCamera;
         grass.marksTexture = marksCamera.TargetTexture;
+        // the follow camera looks at the lawn from about six units: nearly all it sees is thinned (the blades drawn
+        // there wider), which a quarter fewer blades a frame to shade does not show
+        grass.fullDetailDistance = LawnFullDetailDistance;
         return grass;
     }
 
@@ -100,17 +169,19 @@ public static class GardenProps
         go.Transform.Position = position;
         go.Transform.Rotation = Yaw(yaw);
         Mesh box = Cache.Mesh("hedgeBox", () => PropMeshes.Box(Vector3.One));
-        Mesh ball = Cache.Mesh("hedgeBall", () => PropMeshes.Sphere(1f, 10, 14));
-        Material leaves = Lit("hedge", Leaves, Color.White, 0.15f);
-        // in pieces, so the camera draws only those it sees; a soft rounded top over each
+        Mesh top = Cache.Mesh("hedgeTop", () => PropMeshes.Sphere(1f, 6, 10));
+        Material leaves = Matte("hedge", Leaves, Color.White, 0.15f);
+        // clipped pieces with a soft rounded top over each, baked into one draw per hedge
+        var parts = new PartBaker();
         int pieces = Math.Max(1, (int)MathF.Round(length / 2.5f));
         float piece = length / pieces;
         for (int i = 0; i < pieces; i++)
         {
             float x = -length / 2f + (i + 0.5f) * piece;
-            Part(go, "Hedge", box, leaves, new Vector3(x, HedgeHeight / 2f, 0f), Quaternion.Identity, new Vector3(piece, HedgeHeight, HedgeThickness));
-            Part(go, "HedgeTop", ball, leaves, new Vector3(x, HedgeHeight, 0f), Quaternion.Identity, new Vector3(piece * 0.55f, 0.12f, HedgeThickness * 0.5f));
+            parts.Add(box, leaves, new Vector3(x, HedgeHeight / 2f, 0f), Quaternion.Identity, new Vector3(piece, HedgeHeight, HedgeThickness));
+            parts.Add(top, leaves, new Vector3(x, HedgeHeight, 0f), Quaternion.Identity, new Vector3(piece * 0.55f, 0.12f, HedgeThickness * 0.5f));
         }
+        parts.Bake(go, "Hedge");
         var collider = go.AddComponent<BoxCollider>();
         collider.Size = new Vector3(length, 1.6f, HedgeThickness);
         collider.Center = new Vector3(0f, 0.8f, 0f);
@@ -121,7 +192,7 @@ public static class GardenProps
     {
         var go = new GameObject("Topiary") { Layer = Cache.ObjectLayer, IsStatic = true };
         go.Transform.Position = position;
-        Part(go, "Ball", Cache.Mesh("hedgeBall", () => PropMeshes.Sphere(1f, 10, 14)), Lit("hedge", Leaves, Color.White, 0.15f),
+        Part(go, "Ball", Cache.Mesh("hedgeBall", () => PropMeshes.Sphere(1f, 10, 14)), Matte("hedge", Leaves, Color.White, 0.15f),
             new Vector3(0f, radius * 0.95f, 0f), Quaternion.Identity, new Vector3(radius));
         var sphere = go.AddComponent<SphereCollider>();
         sphere.Radius = radius;
@@ -147,28 +218,31 @@ public static class GardenProps
         Mesh box = Cache.Mesh("hedgeBox", () => PropMeshes.Box(Vector3.One));
         Mesh ball = Cache.Mesh("flowerHead", () => PropMeshes.Sphere(1f, 6, 8));
         Mesh stem = Cache.Mesh("flowerStem", () => ShapeMeshes.Cylinder(1f, 1f, 5));
-        Material brick = Lit("brick", PropTextures.Stone, new Color(0.72f, 0.36f, 0.26f), 0.05f);
-        Material soil = Lit("bedSoil", () => PropTextures.Tinted("bedSoil", new Color(0.26f, 0.18f, 0.12f), 0.2f), Color.White, 0.02f);
-        Material green = Lit("flowerStem", () => PropTextures.Tinted("flowerStem", new Color(0.25f, 0.5f, 0.2f)), Color.White, 0.1f);
+        Material brick = Matte("bedBrick", PropTextures.Stone, new Color(0.72f, 0.36f, 0.26f), 0.05f);
+        Material soil = Matte("bedSoil", () => PropTextures.Tinted("bedSoil", new Color(0.26f, 0.18f, 0.12f), 0.2f), Color.White, 0.02f);
+        Material green = Matte("flowerStem", () => PropTextures.Tinted("flowerStem", new Color(0.25f, 0.5f, 0.2f)), Color.White, 0.1f);
         string key = "flower" + flower.R.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture) + flower.G.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture);
         Color petal = flower;
         Material head = Lit(key, () => PropTextures.Tinted(key, petal, 0.15f), Color.White, 0.35f);
         const float kerb = 0.14f, high = 0.28f;
-        Part(go, "Soil", box, soil, new Vector3(0f, high / 2f, 0f), Quaternion.Identity, new Vector3(size.X, high - 0.02f, size.Y));
-        Part(go, "KerbN", box, brick, new Vector3(0f, high / 2f, size.Y / 2f), Quaternion.Identity, new Vector3(size.X + kerb, high, kerb));
-        Part(go, "KerbS", box, brick, new Vector3(0f, high / 2f, -size.Y / 2f), Quaternion.Identity, new Vector3(size.X + kerb, high, kerb));
-        Part(go, "KerbE", box, brick, new Vector3(size.X / 2f, high / 2f, 0f), Quaternion.Identity, new Vector3(kerb, high, size.Y));
-        Part(go, "KerbW", box, brick, new Vector3(-size.X / 2f, high / 2f, 0f), Quaternion.Identity, new Vector3(kerb, high, size.Y));
+        // the soil, the kerb and the flowers baked into one mesh: four draws a bed instead of one per flower part
+        var parts = new PartBaker();
+        parts.Add(box, soil, new Vector3(0f, high / 2f, 0f), Quaternion.Identity, new Vector3(size.X, high - 0.02f, size.Y));
+        parts.Add(box, brick, new Vector3(0f, high / 2f, size.Y / 2f), Quaternion.Identity, new Vector3(size.X + kerb, high, kerb));
+        parts.Add(box, brick, new Vector3(0f, high / 2f, -size.Y / 2f), Quaternion.Identity, new Vector3(size.X + kerb, high, kerb));
+        parts.Add(box, brick, new Vector3(size.X / 2f, high / 2f, 0f), Quaternion.Identity, new Vector3(kerb, high, size.Y));
+        parts.Add(box, brick, new Vector3(-size.X / 2f, high / 2f, 0f), Quaternion.Identity, new Vector3(kerb, high, size.Y));
         var rnd = new Random(seed);
         int count = (int)(size.X * size.Y * 9f);
         for (int i = 0; i < count; i++)
         {
             float x = ((float)rnd.NextDouble() - 0.5f) * (size.X - 0.25f), z = ((float)rnd.NextDouble() - 0.5f) * (size.Y - 0.25f);
             float h = 0.18f + (float)rnd.NextDouble() * 0.22f;
-            Part(go, "Stem", stem, green, new Vector3(x, high + h / 2f, z), Quaternion.Identity, new Vector3(0.015f, h, 0.015f));
+            parts.Add(stem, green, new Vector3(x, high + h / 2f, z), Quaternion.Identity, new Vector3(0.015f, h, 0.015f));
             float r = 0.06f + (float)rnd.NextDouble() * 0.04f;
-            Part(go, "Bloom", ball, head, new Vector3(x, high + h, z), Quaternion.Identity, new Vector3(r, r * 0.7f, r));
+            parts.Add(ball, head, new Vector3(x, high + h, z), Quaternion.Identity, new Vector3(r, r * 0.7f, r));
         }
+        parts.Bake(go, "Bed");
         var collider = go.AddComponent<BoxCollider>();
         // as high as the kerb: a point that drops in lies on the soil, not on air
         collider.Size = new Vector3(size.X + kerb, high, size.Y + kerb);

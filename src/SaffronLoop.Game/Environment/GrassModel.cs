@@ -49,6 +49,9 @@ public class GrassModel : Behaviour
     /// <summary>Draw order of the blades: before the opaque ground, so the ground they cover is not shaded.</summary>
     public const int BladeRenderQueue = 1990;
 
+    /// <summary>Vertices drawn per blade record: one triangle, its base's two corners and its tip.</summary>
+    public const int BladeCorners = 3;
+
     /// <summary>Attempts at placing one blade outside the bare areas before it is left where it fell.</summary>
     private const int PlacementTries = 16;
 
@@ -286,7 +289,7 @@ public class GrassModel : Behaviour
         Camera? viewer = Camera.Main;
         if (viewer is null || _tiles.Length == 0)
         {
-            Graphics.DrawProcedural(grassMaterial, grassBounds, MeshTopology.Points, grassVertexCount, 1, null, _drawProperties, GameObject.Layer);
+            Graphics.DrawProcedural(grassMaterial, grassBounds, MeshTopology.Triangles, grassVertexCount * BladeCorners, 1, null, _drawProperties, GameObject.Layer);
             return;
         }
         // nearest tiles first: the blades behind them then fail the depth test instead of being shaded
@@ -309,7 +312,7 @@ public class GrassModel : Behaviour
             int i = _tileOrder[k];
             ref readonly Tile tile = ref _tiles[i];
             int drawn = DrawnBlades(tile.Count, _tileDistance[i], fullDetailDistance);
-            Graphics.DrawProcedural(grassMaterial, tile.Bounds, MeshTopology.Points, drawn, 1, null, _drawProperties, GameObject.Layer, tile.First);
+            Graphics.DrawProcedural(grassMaterial, tile.Bounds, MeshTopology.Triangles, drawn * BladeCorners, 1, null, _drawProperties, GameObject.Layer, tile.First * BladeCorners);
         }
     }
 

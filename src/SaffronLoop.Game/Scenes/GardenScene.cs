@@ -54,9 +54,10 @@ public static class GardenScene
 
         TerrariumProps props = TerrariumProps.Current;
         // the blades spring back once the body has passed: this camera clears every frame
-        Camera marks = EnvironmentContent.MarksCamera(Vector3.Zero, GardenProps.BedHalf + 1f, Layers.Snake, keepTrail: false);
-        GardenProps.Lawn();
-        var grass = GardenProps.Grass(marks, PondCentre.X - PondRadius - 0.3f);
+        Camera marks = EnvironmentContent.MarksCamera(Vector3.Zero, GardenProps.BedHalf + 1f, Layers.Snake, keepTrail: false, EnvironmentContent.GrassMarksResolution);
+        float pondCorner = PondCentre.X - PondRadius - 0.3f;
+        GardenProps.Lawn(pondCorner);
+        var grass = GardenProps.Grass(marks, pondCorner);
         GardenProps.Hedges();
         var beds = new Bounds[s_beds.Length];
         for (int i = 0; i < s_beds.Length; i++)

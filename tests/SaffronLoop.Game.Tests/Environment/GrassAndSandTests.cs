@@ -61,8 +61,11 @@ public class GrassAndSandTests
         Assert.Equal((64u, 1u, 1u), (x, y, z));
         foreach (string name in (ReadOnlySpan<string>)["buffer VB", "uniform mat4 matWorld", "uniform mat4 _orthoMatrix", "uniform float flFrameLength", "uniform sampler2D _marksTex"])
             Assert.Contains(name, kernel.Source, StringComparison.Ordinal);
-        Assert.Contains("buffer VB", EnvironmentContent.GrassBladeShader().VertexSource, StringComparison.Ordinal);
-        Assert.Contains("sampler2DArray tex2dArray", EnvironmentContent.GrassBladeShader().FragmentSource, StringComparison.Ordinal);
+        // the blade shader reads the same buffer, as a texture of floats, and colours each blade from the array
+        Shader blades = EnvironmentContent.GrassBladeShader();
+        Assert.Contains("uniform samplerBuffer VB", blades.VertexSource, StringComparison.Ordinal);
+        Assert.Contains("sampler2DArray tex2dArray", blades.VertexSource, StringComparison.Ordinal);
+        Assert.Null(blades.GeometrySource);
     }
 
     [Theory]

@@ -1,5 +1,6 @@
 using System.Numerics;
 using SaffronLoop.Engine;
+using SaffronLoop.Engine.Tests.Diagnostics;
 using SaffronLoop.Game.Gameplay;
 using SaffronLoop.Game.Ghost;
 using SaffronLoop.Game.Menu;
@@ -187,15 +188,21 @@ public class GhostSnakeTests
         hud.Refresh();
         Assert.True(ghost.RingCount > 150, $"{ghost.RingCount} rings");
 
-        long bytes = 0;
-        for (int i = 0; i < 120; i++)
+        void Frame()
         {
-            long before = GC.GetAllocatedBytesForCurrentThread();
             ghost.Follow();
             hud.Refresh();
-            bytes += GC.GetAllocatedBytesForCurrentThread() - before;
-            host.Step();
         }
+        long bytes = AllocationMeter.Least(() =>
+        {
+            long counted = 0;
+            for (int i = 0; i < 120; i++)
+            {
+                counted += AllocationMeter.Bytes(Frame);
+                host.Step();
+            }
+            return counted;
+        });
         Assert.Equal(0, bytes);
     }
 

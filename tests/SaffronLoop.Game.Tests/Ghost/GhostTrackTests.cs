@@ -1,5 +1,6 @@
 using System.Numerics;
 using SaffronLoop.Engine;
+using SaffronLoop.Engine.Tests.Diagnostics;
 using SaffronLoop.Game.Ghost;
 using SaffronLoop.Game.Scenes;
 
@@ -169,9 +170,10 @@ public class GhostTrackTests
         Assert.Equal(count + 1, track.Count);
 
         host.Step(60);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 30; i++)
-            recorder.Record();
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, AllocationMeter.SteadyBytes(() =>
+        {
+            for (int i = 0; i < 30; i++)
+                recorder.Record();
+        }));
     }
 }

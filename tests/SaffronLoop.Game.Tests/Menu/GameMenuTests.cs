@@ -1,5 +1,6 @@
 using System.Numerics;
 using SaffronLoop.Engine;
+using SaffronLoop.Engine.Tests.Diagnostics;
 using SaffronLoop.Game.Common;
 using SaffronLoop.Game.Menu;
 using SaffronLoop.Game.Progress;
@@ -178,17 +179,24 @@ public class GameMenuTests
     public void TheFramesOfTheCountUpAllocateNothing()
     {
         using var m = new MenuFixture(frame: 0.05f);
-        m.Menu.ShowEndGameMenu(m.ScoreText, new AchievementsCollection(), 120);
-        m.Host.Step(2);
         var seen = new HashSet<string>();
-        long bytes = 0;
-        for (int i = 0; i < 70; i++)
-        {
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            m.Host.Step();
-            bytes += GC.GetAllocatedBytesForCurrentThread() - before;
-            seen.Add(m.Game.TextOf(m.ScoreText));
-        }
+        // each pass opens the menu again and counts the same score up from 0
+        long bytes = AllocationMeter.SteadyBytes(
+            () =>
+            {
+                for (int i = 0; i < 70; i++)
+                {
+                    m.Host.Step();
+                    seen.Add(m.Game.TextOf(m.ScoreText));
+                }
+            },
+            beforeEachPass: () =>
+            {
+                m.Host.Step(30);
+                m.Menu.HideEndGameMenu();
+                m.Menu.ShowEndGameMenu(m.ScoreText, new AchievementsCollection(), 120);
+                m.Host.Step(2);
+            });
         Assert.True(seen.Count > 50, $"the count showed {seen.Count} texts");
         Assert.Equal(0, bytes);
     }

@@ -62,6 +62,29 @@ public class DesertAndGardenTests
             Assert.False(g.GrassBounds.Contains(GardenScene.PondCentre));
         // nor in the raised flower beds, whose soil it would poke through
         FlowerBedsHaveNoBlades(grass);
+        LawnSoilLiesOnlyUnderBlades(grass);
+    }
+
+    /// <summary>The untextured soil (the lawn's second sub-mesh) is drawn only where blades stand over it.</summary>
+    private static void LawnSoilLiesOnlyUnderBlades(GrassModel[] grass)
+    {
+        GameObject lawn = GameObject.Find("Lawn")!;
+        Mesh mesh = lawn.GetComponent<MeshFilter>()!.SharedMesh!;
+        Assert.Equal(2, mesh.SubMeshCount);
+        Assert.Equal(2, lawn.GetComponent<MeshRenderer>()!.SharedMaterials.Length);
+        int[] soil = mesh.GetTriangles(1);
+        Assert.NotEmpty(soil);
+        Assert.NotEmpty(mesh.GetTriangles(0));
+        Matrix4x4 toWorld = lawn.Transform.LocalToWorldMatrix;
+        for (int i = 0; i < soil.Length; i += 3)
+        {
+            Vector3 c = Vector3.Transform((mesh.Vertices[soil[i]] + mesh.Vertices[soil[i + 1]] + mesh.Vertices[soil[i + 2]]) / 3f, toWorld);
+            // a ground triangle is a unit square's half: its centre lies within a unit of a patch's blades
+            Assert.True(grass.Any(g => Math.Abs(c.X - g.GrassBounds.Center.X) <= g.GrassBounds.Extents.X + 1f
+                && Math.Abs(c.Z - g.GrassBounds.Center.Z) <= g.GrassBounds.Extents.Z + 1f), $"untextured soil at {c} with no blades over it");
+            Assert.True(Vector2.Distance(new Vector2(c.X, c.Z), new Vector2(GardenScene.PondCentre.X, GardenScene.PondCentre.Z)) > GardenScene.PondRadius,
+                $"untextured soil at {c} in the pond's corner");
+        }
     }
 
     private static void FlowerBedsHaveNoBlades(GrassModel[] grass)

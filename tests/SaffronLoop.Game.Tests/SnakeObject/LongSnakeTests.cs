@@ -1,5 +1,6 @@
 using System.Numerics;
 using SaffronLoop.Engine;
+using SaffronLoop.Engine.Tests.Diagnostics;
 using SaffronLoop.Game.SnakeObject;
 using static SaffronLoop.Game.Tests.SnakeObject.SnakeTestKit;
 
@@ -189,18 +190,19 @@ public class LongSnakeTests
         // segments laid out above back at the head, each for the first time
         crawler.Crawl(3600);
         int joints = 0, segmentsStarted = 0;
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 1200; i++)
+        long bytes = AllocationMeter.SteadyBytes(() =>
         {
-            var head = snake.FirstSegment;
-            int points = head.PointCount;
-            crawler.Crawl(1);
-            if (!ReferenceEquals(head, snake.FirstSegment))
-                segmentsStarted++;
-            else if (snake.FirstSegment.PointCount > points)
-                joints++;
-        }
-        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            for (int i = 0; i < 1200; i++)
+            {
+                var head = snake.FirstSegment;
+                int points = head.PointCount;
+                crawler.Crawl(1);
+                if (!ReferenceEquals(head, snake.FirstSegment))
+                    segmentsStarted++;
+                else if (snake.FirstSegment.PointCount > points)
+                    joints++;
+            }
+        });
         Assert.False(snake.IsDead);
         Assert.True(joints > 50 && segmentsStarted > 3, $"{joints} joints, {segmentsStarted} segments started");
         Assert.Equal(0, bytes);

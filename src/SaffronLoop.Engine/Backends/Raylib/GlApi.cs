@@ -20,7 +20,7 @@ internal static unsafe class GlApi
     public const uint StaticDraw = 0x88E4, DynamicDraw = 0x88E8;
     public const uint FragmentShader = 0x8B30, VertexShader = 0x8B31, GeometryShader = 0x8DD9, ComputeShader = 0x91B9;
     public const uint CompileStatus = 0x8B81, LinkStatus = 0x8B82, InfoLogLength = 0x8B84;
-    public const uint Texture2D = 0x0DE1, Texture2DArray = 0x8C1A, Texture0 = 0x84C0;
+    public const uint Texture2D = 0x0DE1, Texture2DArray = 0x8C1A, Texture0 = 0x84C0, TextureBuffer = 0x8C2A, R32f = 0x822E;
     public const uint TextureMagFilter = 0x2800, TextureMinFilter = 0x2801, TextureWrapS = 0x2802, TextureWrapT = 0x2803;
     public const int Nearest = 0x2600, Linear = 0x2601, LinearMipmapNearest = 0x2701, LinearMipmapLinear = 0x2703, NearestMipmapNearest = 0x2700;
     public const int Repeat = 0x2901, ClampToEdge = 0x812F, MirroredRepeat = 0x8370;
@@ -97,6 +97,9 @@ internal static unsafe class GlApi
     public static delegate* unmanaged<uint, int, int, int, int, int, int, uint, uint, void*, void> TexImage3D;
     public static delegate* unmanaged<uint, uint, int, void> TexParameteri;
     public static delegate* unmanaged<uint, void> GenerateMipmap;
+
+    /// <summary>GL 3.1: a buffer's bytes seen as a texture (a texelFetch on a samplerBuffer); null where missing.</summary>
+    public static delegate* unmanaged<uint, uint, uint, void> TexBuffer;
 
     public static delegate* unmanaged<int, uint*, void> GenFramebuffers;
     public static delegate* unmanaged<uint, uint, void> BindFramebuffer;
@@ -240,6 +243,9 @@ internal static unsafe class GlApi
             GetQueryObjectiv = (delegate* unmanaged<uint, uint, int*, void>)Optional("glGetQueryObjectiv");
             GetQueryObjectui64v = (delegate* unmanaged<uint, uint, ulong*, void>)Optional("glGetQueryObjectui64v");
         }
+
+        if (ContextVersion.Major > 3 || (ContextVersion.Major == 3 && ContextVersion.Minor >= 1))
+            TexBuffer = (delegate* unmanaged<uint, uint, uint, void>)Optional("glTexBuffer");
 
         // GL 4.3 entry points: pointers may exist even where the context cannot run them, so the version decides
         if (ContextVersion.Major > 4 || (ContextVersion.Major == 4 && ContextVersion.Minor >= 3))

@@ -454,7 +454,8 @@ internal sealed unsafe class GlDevice : IGraphicsDevice, IComputeDevice
     {
         if (b.GpuHandle is not uint[] h)
         {
-            h = new uint[1];
+            // the buffer, and the texture that shows it to samplerBuffer uniforms (made when first asked for)
+            h = new uint[2];
             uint id;
             GlApi.GenBuffers(1, &id);
             h[0] = id;
@@ -491,10 +492,39 @@ internal sealed unsafe class GlDevice : IGraphicsDevice, IComputeDevice
     {
         if (buffer.GpuHandle is uint[] h)
         {
+            uint tex = h[1];
+            if (tex != 0)
+                GlApi.DeleteTextures(1, &tex);
             uint id = h[0];
             GlApi.DeleteBuffers(1, &id);
         }
         buffer.GpuHandle = null;
+    }
+
+    /// <summary>
+    /// Binds <paramref name="b"/> to texture <paramref name="unit"/> as a texture buffer of 32-bit floats, for a
+    /// samplerBuffer uniform. PERF: a software rasteriser fetches texels for a whole vector of vertices at once,
+    /// where it reads a storage buffer at a varying index one vertex after the other; false where the context has
+    /// no texture buffers.
+    /// </summary>
+    public bool BindBufferTexture(ComputeBuffer b, int unit)
+    {
+        if (GlApi.TexBuffer == null)
+            return false;
+        uint id = SyncBuffer(b);
+        var h = (uint[])b.GpuHandle!;
+        GlApi.ActiveTexture(GlApi.Texture0 + (uint)unit);
+        if (h[1] == 0)
+        {
+            uint tex;
+            GlApi.GenTextures(1, &tex);
+            h[1] = tex;
+            GlApi.BindTexture(GlApi.TextureBuffer, tex);
+            GlApi.TexBuffer(GlApi.TextureBuffer, GlApi.R32f, id);
+            return true;
+        }
+        GlApi.BindTexture(GlApi.TextureBuffer, h[1]);
+        return true;
     }
 
     /// <summary>Binds the storage blocks of <paramref name="program"/> to the buffers named after them.</summary>

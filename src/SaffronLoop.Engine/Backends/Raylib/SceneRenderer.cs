@@ -600,6 +600,13 @@ internal sealed unsafe class SceneRenderer
                         }
                         break;
                     }
+                case UniformKind.SamplerBuffer:
+                    {
+                        var buffer = PropertyResolver.Buffer(overrides, material, u.Id);
+                        if (buffer is not null && buffer.IsValid && _device.BindBufferTexture(buffer, unit))
+                            GlApi.Uniform1i(u.Location, unit++);
+                        break;
+                    }
             }
         }
     }

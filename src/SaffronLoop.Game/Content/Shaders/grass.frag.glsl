@@ -1,15 +1,10 @@
 #version 330
-// The blade's texture under the light and fog its corners carry.
-in vec3 fUV;
+// A blade's pixel takes the colour its corners carry.
 in vec3 fColor;
-in vec4 fFog;
-
-uniform sampler2DArray tex2dArray;
 
 out vec4 finalColor;
 
 void main()
 {
-    vec3 lit = texture(tex2dArray, fUV).rgb * fColor;
-    finalColor = vec4(lit * fFog.a + fFog.rgb, 1.0);
+    finalColor = vec4(fColor, 1.0);
 }
