@@ -20,6 +20,9 @@ public sealed partial class PhysicsWorld
     private const int BodyContactsReserved = 4;
     private const int StaticContactsReserved = 16;
 
+    // bodies an island has room for: the snake's segments touching the points and pieces they push
+    private const int IslandBodiesReserved = 16;
+
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalContacts")]
     private static extern ref HashSet<Arbiter> JitterContacts(RigidBody body);
 
@@ -63,11 +66,11 @@ public sealed partial class PhysicsWorld
             ReserveBodyContacts(_statics[i].JBody, contacts / 8);
         ReserveBodyContacts(_world.NullBody, contacts / 8);
         for (int i = 0; i < _rigidbodies.Count; i++)
-        {
-            var body = _rigidbodies[i].JBody;
-            ReserveBodyContacts(body, 2 * BodyContactsReserved);
-            JitterIslandBodies(body.Island).EnsureCapacity(16);
-        }
+            ReserveBodyContacts(_rigidbodies[i].JBody, 2 * BodyContactsReserved);
+        // every island there is (a static body's too: a split or a merge hands islands on to other bodies)
+        var all = _world.Islands;
+        for (int i = 0; i < all.Count; i++)
+            JitterIslandBodies(all[i]).EnsureCapacity(IslandBodiesReserved);
 
         // our own pairs of touching colliders, and their table
         _pairPool.EnsureCapacity(contacts);
@@ -102,7 +105,7 @@ public sealed partial class PhysicsWorld
                     while (islands.Count < islandCount)
                     {
                         var island = new Island();
-                        JitterIslandBodies(island).EnsureCapacity(16);
+                        JitterIslandBodies(island).EnsureCapacity(IslandBodiesReserved);
                         islands.Push(island);
                     }
                     break;

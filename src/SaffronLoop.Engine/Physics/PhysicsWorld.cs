@@ -65,12 +65,6 @@ public sealed partial class PhysicsWorld : SceneSystem
     /// <summary>The Jitter world (benchmarks and diagnostics).</summary>
     internal World JitterWorld => _world;
 
-    /// <summary>
-    /// Bytes Jitter2's own steps allocated on this thread so far: tests of the frame's allocations tell them from
-    /// ours (the benchmarks count everything).
-    /// </summary>
-    public long JitterStepBytes { get; private set; }
-
     /// <summary>Fixed steps taken so far.</summary>
     public int StepCount { get; private set; }
 
@@ -107,9 +101,7 @@ public sealed partial class PhysicsWorld : SceneSystem
         for (int i = 0; i < count; i++)
             bodies[i].PreStep(dt);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
         _world.Step(dt, false);
-        JitterStepBytes += GC.GetAllocatedBytesForCurrentThread() - before;
 
         for (int i = 0; i < count; i++)
             bodies[i].PostStep();

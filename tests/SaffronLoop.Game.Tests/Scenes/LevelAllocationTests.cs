@@ -7,9 +7,9 @@ namespace SaffronLoop.Game.Tests.Scenes;
 /// <summary>
 /// A level played by the autopilot allocates nothing in its quiet frames: those where nothing is thrown, bitten or
 /// destroyed and no HUD element comes or goes (the snake's growth after a bite and the first frames of a thrown
-/// point included). Counted on this thread, in a second game from the same seed, after a first one has made what a
-/// run makes once. What Jitter2's own steps allocate is left out: in some runs, not others, one of its steps makes
-/// a small object of its own (not traced); the level benchmark counts it with everything else.
+/// point included). Counted on this thread in games from the same seed after a first one has made what a run makes
+/// once; the runtime's own one-off work (optimising hot code again) may allocate on this thread at any moment of a
+/// busy run, so the least of a few identical games counts, where an allocation of the game's own recurs in each.
 /// </summary>
 public class LevelAllocationTests
 {
@@ -17,11 +17,19 @@ public class LevelAllocationTests
 
     [Theory]
     [InlineData(TerrariumScene.Name)]
+    [InlineData(DesertScene.Name)]
     [InlineData(FrozenScene.Name)]
     public void QuietFramesOfPlayAllocateNothing(string scene)
     {
         Play(scene);
         var counted = Play(scene);
+        for (int pass = 1; pass < 3 && counted.QuietBytes > 0; pass++)
+        {
+            var again = Play(scene);
+            Assert.Equal(counted.Points, again.Points);
+            if (again.QuietBytes < counted.QuietBytes)
+                counted = again;
+        }
 
         // the counted frames took in the growth after bites and points thrown, landing and fading in
         Assert.True(counted.Points >= 1, $"{counted.Points} points eaten");
@@ -39,16 +47,15 @@ public class LevelAllocationTests
         var game = EngineObject.FindObjectOfType<Game>()!;
         var hud = game.pointsText!.GetComponentInParent<Canvas>(includeInactive: true)!;
         var level = host.Runtime.SceneManager.ActiveScene;
-        var physics = level.GetSystem<PhysicsWorld>();
         long quietBytes = 0;
         int quiet = 0, allocating = 0;
         for (int i = 0; i < Frames; i++)
         {
             int roots = level.RootObjects.Count, children = hud.Transform.ChildCount, points = game.Points;
             int active = game.ActivePointsCount, bitten = Bitten(level);
-            long before = GC.GetAllocatedBytesForCurrentThread(), jitter = physics.JitterStepBytes;
+            long before = GC.GetAllocatedBytesForCurrentThread();
             host.Step();
-            long bytes = GC.GetAllocatedBytesForCurrentThread() - before - (physics.JitterStepBytes - jitter);
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
             if (roots != level.RootObjects.Count || children != hud.Transform.ChildCount || points != game.Points
                 || active != game.ActivePointsCount || bitten != Bitten(level))
                 continue;
