@@ -1,5 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Numerics;
+using System.Runtime.InteropServices;
 using SaffronLoop.Engine;
 using SaffronLoop.Game.Scenes;
 
@@ -7,8 +9,11 @@ namespace SaffronLoop.Benchmarks;
 
 /// <summary>
 /// Suite "render": the game's Playground scene in a real window (under xvfb-run without a display), every frame
-/// 1/60 s of simulated time, vsync off, against a reference drawn in the same window: bare raylib drawing as
-/// many lit triangles as the scene's meshes hold, in one draw, from the scene camera's place. Scene frames and
+/// 1/60 s of simulated time, vsync off, against a reference drawn in the same window: bare raylib drawing the
+/// opaque triangles the scene's main camera draws, merged into one buffer, in one draw through the camera's own
+/// matrices, textured and lit per pixel. The suite reads both depth buffers back once and prints how far they
+/// agree (the same pixels covered at the same depths), so the ratio is the cost of what our renderer draws beyond
+/// that: the sky, the points, the transparent orb, the preview camera, the UI, state changes and many draws. Scene frames and
 /// reference frames alternate in rounds after a warm-up of a second each. Prints the frame times (median and
 /// p10–p90 over rounds), their ratio, the processor time of all threads per frame on each side (less moved by the
 /// machine's load than the wall time), the draw calls of every measured frame and the bytes allocated per frame.
@@ -58,7 +63,14 @@ public static class RenderBench
             Figures.Note($"switched off for this run: {name}");
         }
         var run = new RenderRun(rounds, frames);
+        // for weighing one part in the same run: RENDER_BENCH_AB="Point Field" adds rounds with those objects off
+        foreach (var name in (Environment.GetEnvironmentVariable("RENDER_BENCH_AB") ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+        {
+            var go = GameObject.Find(name) ?? throw new InvalidOperationException($"RENDER_BENCH_AB: no object '{name}'");
+            run.SwitchInRounds(go);
+        }
         host.AfterFrame = run.AfterFrame;
+        host.OverlayDrawers.Add(run.BeforeSwap);
         int rc = host.Run();
         if (rc != 0)
             return rc;
@@ -71,17 +83,31 @@ public static class RenderBench
         var scene = run.Scene;
         var reference = run.Reference;
         Figures.Note(string.Create(CultureInfo.InvariantCulture,
-            $"render at {run.Width}x{run.Height}, GL {run.Device}; {log.AntiAliasing}; {rounds} rounds of {frames} scene frames and {frames} reference frames, interleaved, after a warm-up of 1 s each; reference: {run.ReferenceTriangles} lit triangles in one draw"));
+            $"render at {run.Width}x{run.Height}, GL {run.Device}; {log.AntiAliasing}; {rounds} rounds of {frames} scene frames and {frames} reference frames, interleaved, after a warm-up of 1 s each; reference: the scene's {run.ReferenceTriangles} opaque triangles in one draw, textured and lit per pixel"));
         Figures.Print("render-frame-ms", scene.Ms, "0.00");
         Figures.Print("render-reference-ms", reference.Ms, "0.00");
         Figures.Print("render-ratio", scene.Ms.Median / reference.Ms.Median, "0.00");
+        if (run.Off.MsPerFrame.Count > 0)
+        {
+            Figures.Print("render-ab-off-ms", run.Off.Ms, "0.00");
+            Figures.Print("render-ab-off-ratio", run.Off.Ms.Median / reference.Ms.Median, "0.00");
+            Figures.Print("render-ab-off-cpu-ms", Spread.Of(run.OffCpuMs), "0.00");
+            Figures.Print("render-ab-off-main-thread-ms", Spread.Of(run.OffMainMs), "0.00");
+        }
         // the work behind the frames: processor time on all threads, which moves far less with the machine's load
         var sceneCpu = Spread.Of(run.SceneCpuMs);
         var referenceCpu = Spread.Of(run.ReferenceCpuMs);
         Figures.Print("render-cpu-ms", sceneCpu, "0.00");
         Figures.Print("render-reference-cpu-ms", referenceCpu, "0.00");
         Figures.Print("render-cpu-ratio", sceneCpu.Median / referenceCpu.Median, "0.00");
-        Figures.Print("render-triangles", run.SceneTriangles, "0");
+        Figures.Print("render-main-thread-ms", Spread.Of(run.SceneMainMs), "0.00");
+        Figures.Print("render-reference-main-thread-ms", Spread.Of(run.ReferenceMainMs), "0.00");
+        // the reference does the scene's opaque work: the same triangles covering the same pixels at the same depths
+        Figures.Print("render-opaque-triangles", run.SceneTriangles, "0");
+        Figures.Print("render-reference-triangles", run.ReferenceTriangles, "0");
+        Figures.Print("render-covered-pixels", run.Coverage.SceneCovered, "0");
+        Figures.Print("render-reference-covered-pixels", run.Coverage.ReferenceCovered, "0");
+        Figures.Print("render-depth-match", run.Coverage.MatchFraction, "0.00000");
         Figures.Print("render-draw-calls", run.DrawCallsPerFrame, "0.0");
         Figures.Print("render-draw-calls-min", run.MinDrawCalls, "0");
         Figures.Print("render-frames", run.MeasuredFrames, "0");
@@ -99,6 +125,7 @@ public static class RenderBench
         private int _inRound = -1;
         private long _t0, _b0;
         private TimeSpan _c0;
+        private double _m0;
         private long _drawCalls;
         private BareRaylibReference? _reference;
 
@@ -106,10 +133,33 @@ public static class RenderBench
 
         public Variant Reference { get; } = new("reference", () => { });
 
+        /// <summary>The scene with the objects named in RENDER_BENCH_AB switched off, in rounds of its own between the others.</summary>
+        public Variant Off { get; } = new("scene with objects off", () => { });
+
+        private readonly List<GameObject> _switched = [];
+        private bool _offRound;
+
+        public void SwitchInRounds(GameObject go) => _switched.Add(go);
+
+        private static void SetActive(List<GameObject> objects, bool active)
+        {
+            foreach (var go in objects)
+                go.SetActive(active);
+        }
+
         /// <summary>Processor time of the whole process (all threads, the rasteriser's included) per frame, one sample per round.</summary>
         public List<double> SceneCpuMs { get; } = [];
 
         public List<double> ReferenceCpuMs { get; } = [];
+
+        /// <summary>Processor time of the main thread alone per frame: the serial part (our C#, and the GL driver's vertex work and binning).</summary>
+        public List<double> SceneMainMs { get; } = [];
+
+        public List<double> ReferenceMainMs { get; } = [];
+
+        public List<double> OffMainMs { get; } = [];
+
+        public List<double> OffCpuMs { get; } = [];
 
         public string? Error { get; private set; }
 
@@ -155,8 +205,14 @@ public static class RenderBench
                 Device = SystemInfo.GraphicsDeviceVersion;
                 Width = Graphics.ScreenWidth;
                 Height = Graphics.ScreenHeight;
+                if (_sceneDepth is null)
+                {
+                    // the next frame's depth is read before its swap; the reference is made from that frame's scene
+                    _readSceneDepth = true;
+                    return;
+                }
                 Samples = BareRaylibReference.WindowSamples();
-                SetUpReference();
+                SetUpReference(host);
                 var warm = Stopwatch.StartNew();
                 while (warm.Elapsed.TotalSeconds < Measure.WarmUpSeconds)
                     DrawReferenceFrame();
@@ -171,30 +227,60 @@ public static class RenderBench
             {
                 _inRound = 0;
                 _c0 = Environment.CpuUsage.TotalTime;
+                _m0 = ThreadCpu.Milliseconds();
                 _b0 = Measure.AllocatedBytes();
                 _t0 = Stopwatch.GetTimestamp();
                 return;
             }
             _inRound++;
-            int calls = Graphics.DrawCalls;
-            _drawCalls += calls;
-            MinDrawCalls = Math.Min(MinDrawCalls, calls);
-            MeasuredFrames++;
+            if (!_offRound)
+            {
+                int calls = Graphics.DrawCalls;
+                _drawCalls += calls;
+                MinDrawCalls = Math.Min(MinDrawCalls, calls);
+                MeasuredFrames++;
+            }
             if (_inRound < frames)
                 return;
             long t1 = Stopwatch.GetTimestamp();
             long b1 = Measure.AllocatedBytes();
             var c1 = Environment.CpuUsage.TotalTime;
-            Scene.MsPerFrame.Add((t1 - _t0) * 1000.0 / Stopwatch.Frequency / frames);
-            Scene.BytesPerFrame.Add((double)(b1 - _b0) / frames);
-            SceneCpuMs.Add((c1 - _c0).TotalMilliseconds / frames);
+            double m1 = ThreadCpu.Milliseconds();
+            double ms = (t1 - _t0) * 1000.0 / Stopwatch.Frequency / frames;
+            if (_offRound)
+            {
+                // the round with the named objects switched off: put them back, then the reference's round
+                Off.MsPerFrame.Add(ms);
+                OffMainMs.Add((m1 - _m0) / frames);
+                OffCpuMs.Add((c1 - _c0).TotalMilliseconds / frames);
+                SetActive(_switched, true);
+                _offRound = false;
+            }
+            else
+            {
+                Scene.MsPerFrame.Add(ms);
+                Scene.BytesPerFrame.Add((double)(b1 - _b0) / frames);
+                SceneCpuMs.Add((c1 - _c0).TotalMilliseconds / frames);
+                SceneMainMs.Add((m1 - _m0) / frames);
+                if (_switched.Count > 0)
+                {
+                    // RENDER_BENCH_AB: a round of the same scene with those objects off, between this one and the reference's
+                    SetActive(_switched, false);
+                    _offRound = true;
+                    _inRound = -1;
+                    return;
+                }
+            }
 
             var rc0 = Environment.CpuUsage.TotalTime;
+            double rm0 = ThreadCpu.Milliseconds();
             long r0 = Stopwatch.GetTimestamp();
             for (int i = 0; i < frames; i++)
                 DrawReferenceFrame();
             long r1 = Stopwatch.GetTimestamp();
             var rc1 = Environment.CpuUsage.TotalTime;
+            double rm1 = ThreadCpu.Milliseconds();
+            ReferenceMainMs.Add((rm1 - rm0) / frames);
             Reference.MsPerFrame.Add((r1 - r0) * 1000.0 / Stopwatch.Frequency / frames);
             ReferenceCpuMs.Add((rc1 - rc0).TotalMilliseconds / frames);
 
@@ -207,61 +293,191 @@ public static class RenderBench
             }
         }
 
-        /// <summary>The reference: as many lit triangles as the scene holds, seen from the scene camera's place.</summary>
-        private void SetUpReference()
+        /// <summary>
+        /// The reference: the opaque triangles the main camera drew in the frame just rendered, merged in world space
+        /// into one buffer, lit and textured by one bare raylib shader. Drawn once with its depth read back and
+        /// compared with the scene's (read before that frame's swap): the same pixels must be covered at the same depths.
+        /// </summary>
+        private void SetUpReference(WindowHost host)
         {
-            SceneTriangles = CountSceneTriangles();
             var cam = Camera.Main ?? throw new InvalidOperationException("The Playground scene has no main camera.");
-            var t = cam.Transform;
-            _reference = new BareRaylibReference(SceneTriangles, t.Position, t.Forward, t.Up, cam.FieldOfView);
+            var viewProjection = cam.WorldToCameraMatrix * cam.ProjectionMatrix;
+            var (geometry, texture, triangles) = OpaqueGeometry.Gather(cam, viewProjection);
+            SceneTriangles = triangles;
+            var sun = Light.Sun ?? throw new InvalidOperationException("The Playground scene has no sun.");
+            var light = sun.Color * sun.Intensity;
+            var ambient = Runtime.Current.GetSystem<LightingSettings>().AmbientLight;
+            _reference = new BareRaylibReference(geometry, viewProjection, sun.Direction, new Vector3(light.R, light.G, light.B),
+                new Vector3(ambient.R, ambient.G, ambient.B), texture, cam.BackgroundColor);
             ReferenceTriangles = _reference.Triangles;
-        }
 
-        /// <summary>The triangles of the scene's meshes and of this frame's procedural draws (a point is drawn as a quad of two).</summary>
-        private static int CountSceneTriangles()
-        {
-            int triangles = 0;
-            var registry = RenderRegistry.Current;
-            int procedural = registry.ProceduralCount(Runtime.Current.Time.FrameCount);
-            for (int i = 0; i < procedural; i++)
+            float[]? referenceDepth = null;
+            int w = Width, h = Height;
+            _reference.DrawFrame(() =>
             {
-                var d = registry.Procedural[i];
-                int n = d.VertexCount * Math.Max(1, d.InstanceCount);
-                triangles += d.Topology switch
-                {
-                    MeshTopology.Points => 2 * n,
-                    MeshTopology.Triangles => n / 3,
-                    _ => 0,
-                };
-            }
-            foreach (var r in registry.Renderers)
-            {
-                var mesh = r.DrawnMesh;
-                if (mesh is null || !r.IsActiveAndEnabled)
-                    continue;
-                for (int s = 0; s < mesh.SubMeshCount; s++)
-                {
-                    var d = mesh.GetSubMesh(s);
-                    if (d.Topology == MeshTopology.Triangles)
-                        triangles += d.IndexCount / 3;
-                }
-            }
-            return triangles;
+                referenceDepth = BareRaylibReference.ReadScreenDepth(w, h);
+                if (_shot is not null)
+                    BareRaylibReference.SaveScreen(_shot);
+            });
+            Coverage = DepthComparison.Of(_sceneDepth!, referenceDepth!);
+            _sceneDepth = null;
+            _ = host;
         }
 
-        private void DrawReferenceFrame()
+        /// <summary>Runs before each scene frame's swap: reads the depth buffer when asked to.</summary>
+        public void BeforeSwap()
         {
-            // RENDER_BENCH_SHOT=PATH: a picture of the reference, to see what it draws
-            _reference!.DrawFrame(_shot);
-            _shot = null;
+            if (!_readSceneDepth)
+                return;
+            _readSceneDepth = false;
+            _sceneDepth = BareRaylibReference.ReadScreenDepth(Graphics.ScreenWidth, Graphics.ScreenHeight);
+            // RENDER_BENCH_SHOT=PATH: pictures of the scene frame (PATH.scene.png) and of the reference (PATH), to see what each draws
+            if (_shot is not null)
+                BareRaylibReference.SaveScreen(_shot + ".scene.png");
         }
 
-        private string? _shot = Environment.GetEnvironmentVariable("RENDER_BENCH_SHOT");
+        private bool _readSceneDepth;
+        private float[]? _sceneDepth;
+
+        public DepthComparison Coverage { get; private set; }
+
+        private void DrawReferenceFrame() => _reference!.DrawFrame();
+
+        private readonly string? _shot = Environment.GetEnvironmentVariable("RENDER_BENCH_SHOT");
 
         private void UnloadReference()
         {
             _reference?.Dispose();
             _reference = null;
+        }
+    }
+
+    /// <summary>The calling thread's processor time.</summary>
+    private static class ThreadCpu
+    {
+        private const int ThreadCpuClock = 3; // CLOCK_THREAD_CPUTIME_ID
+
+        [StructLayout(LayoutKind.Sequential)]
+        private struct TimeSpec
+        {
+            public long Seconds;
+            public long Nanoseconds;
+        }
+
+        [DllImport("libc", EntryPoint = "clock_gettime")]
+        private static extern int ClockGetTime(int clock, out TimeSpec time);
+
+        public static double Milliseconds() => ClockGetTime(ThreadCpuClock, out var t) == 0 ? t.Seconds * 1e3 + t.Nanoseconds / 1e6 : double.NaN;
+    }
+
+    /// <summary>How two depth buffers of one screen agree: pixels covered on each side, and pixels covered alike at the same depth.</summary>
+    private readonly record struct DepthComparison(int Pixels, int SceneCovered, int ReferenceCovered, int Matching)
+    {
+        // window depths of the same triangles transformed in a different order differ in the last bits only
+        private const float DepthTolerance = 1e-4f;
+
+        public double MatchFraction => Pixels == 0 ? 0 : (double)Matching / Pixels;
+
+        public static DepthComparison Of(float[] scene, float[] reference)
+        {
+            if (scene.Length != reference.Length)
+                throw new InvalidOperationException("The scene and the reference were read back at different sizes.");
+            int sc = 0, rc = 0, match = 0;
+            for (int i = 0; i < scene.Length; i++)
+            {
+                bool s = scene[i] < 1f, r = reference[i] < 1f;
+                if (s)
+                    sc++;
+                if (r)
+                    rc++;
+                if (s == r && (!s || MathF.Abs(scene[i] - reference[i]) <= DepthTolerance))
+                    match++;
+            }
+            return new DepthComparison(scene.Length, sc, rc, match);
+        }
+    }
+
+    /// <summary>The opaque triangles a camera draws, gathered the way the scene renderer picks them.</summary>
+    private static class OpaqueGeometry
+    {
+        private const int TransparentFrom = 2501;
+
+        public static (ReferenceGeometry Geometry, ReferenceTexture Texture, int Triangles) Gather(Camera cam, Matrix4x4 viewProjection)
+        {
+            var planes = Planes(viewProjection);
+            var geometry = new ReferenceGeometry();
+            Texture2D? texture = null;
+            int textureTriangles = 0;
+            int mask = cam.CullingMask.Value;
+            foreach (var r in RenderRegistry.Current.Renderers)
+            {
+                var mesh = r.DrawnMesh;
+                if (mesh is null || !r.IsActiveAndEnabled || (mask & (1 << r.GameObject.Layer)) == 0 || !Visible(planes, r.Bounds))
+                    continue;
+                var mats = r.SharedMaterialsNoCopy;
+                var model = r.Transform.LocalToWorldMatrix;
+                Matrix4x4.Invert(model, out var inverse);
+                var normalMatrix = Matrix4x4.Transpose(inverse);
+                Vector3[]? positions = null, normals = null;
+                Vector2[]? uvs = null;
+                for (int s = 0; s < Math.Min(mesh.SubMeshCount, mats.Length); s++)
+                {
+                    var mat = mats[s];
+                    if (mat is null || mat.IsDestroyed || mat.RenderQueue >= TransparentFrom || mesh.GetTopology(s) != MeshTopology.Triangles)
+                        continue;
+                    var shader = cam.ShaderFor(mat.Shader);
+                    if (shader is null || !shader.IsSupported)
+                        continue;
+                    positions ??= mesh.Vertices;
+                    normals ??= mesh.Normals;
+                    uvs ??= mesh.UV;
+                    var scale = mat.MainTextureScale;
+                    var offset = mat.MainTextureOffset;
+                    var indices = mesh.GetIndices(s);
+                    for (int t = 0; t + 2 < indices.Length; t += 3)
+                    {
+                        // the engine's front faces wind clockwise on screen, raylib keeps counter-clockwise ones: same
+                        // triangle, the other order
+                        foreach (int k in (ReadOnlySpan<int>)[indices[t], indices[t + 2], indices[t + 1]])
+                        {
+                            var n = normals.Length > k ? Vector3.Normalize(Vector3.TransformNormal(normals[k], normalMatrix)) : Vector3.UnitY;
+                            var uv = uvs.Length > k ? uvs[k] * scale + offset : Vector2.Zero;
+                            geometry.Add(Vector3.Transform(positions[k], model), n, uv);
+                        }
+                    }
+                    int triangles = indices.Length / 3;
+                    if (mat.MainTexture is Texture2D t2 && triangles > textureTriangles)
+                    {
+                        texture = t2;
+                        textureTriangles = triangles;
+                    }
+                }
+            }
+            if (texture is null)
+                throw new InvalidOperationException("The scene draws no textured opaque mesh for the reference to read its texture from.");
+            var rgba = new ReferenceTexture(texture.GetPixels32(), texture.Width, texture.Height, texture.MipChain, texture.FilterMode != FilterMode.Trilinear);
+            return (geometry, rgba, geometry.Triangles);
+        }
+
+        /// <summary>Frustum planes (a, b, c, d), inside where a·x + b·y + c·z + d ≥ 0, of a row-vector world-to-clip matrix.</summary>
+        private static Vector4[] Planes(Matrix4x4 m)
+        {
+            var c1 = new Vector4(m.M11, m.M21, m.M31, m.M41);
+            var c2 = new Vector4(m.M12, m.M22, m.M32, m.M42);
+            var c3 = new Vector4(m.M13, m.M23, m.M33, m.M43);
+            var c4 = new Vector4(m.M14, m.M24, m.M34, m.M44);
+            return [c4 + c1, c4 - c1, c4 + c2, c4 - c2, c4 + c3, c4 - c3];
+        }
+
+        private static bool Visible(Vector4[] planes, Bounds b)
+        {
+            foreach (var p in planes)
+            {
+                float r = b.Extents.X * MathF.Abs(p.X) + b.Extents.Y * MathF.Abs(p.Y) + b.Extents.Z * MathF.Abs(p.Z);
+                if (p.X * b.Center.X + p.Y * b.Center.Y + p.Z * b.Center.Z + p.W < -r)
+                    return false;
+            }
+            return true;
         }
     }
 

@@ -108,6 +108,9 @@ public sealed class SceneManager
     /// <summary>The platform's background loading priority (recorded; new loads take it as their priority).</summary>
     public LoadingPriority BackgroundLoadingPriority { get; set; } = LoadingPriority.Normal;
 
+    /// <summary>Raised when a scene's objects have been destroyed and it is no longer loaded (the window frees its GPU copies).</summary>
+    public event Action<Scene>? SceneUnloaded;
+
     /// <summary>Raised after a scene has been built, has replaced the previous one and has woken.</summary>
     public event Action<Scene>? SceneLoaded;
 
@@ -344,6 +347,14 @@ public sealed class SceneManager
         scene.DisposeSystems();
         scene.IsLoaded = false;
         _loaded.Remove(scene);
+        try
+        {
+            SceneUnloaded?.Invoke(scene);
+        }
+        catch (Exception e)
+        {
+            _runtime.Log.Exception(e);
+        }
     }
 
     internal void UnloadAll()

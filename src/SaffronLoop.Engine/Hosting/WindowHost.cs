@@ -213,6 +213,8 @@ public sealed class WindowHost : IDisposable
         Graphics.Device = device;
         Runtime.Render = _render;
         _opened = true;
+        Runtime.SceneManager.SceneUnloaded += ReleaseSceneCopies;
+        Runtime.SceneManager.SceneLoaded += ReportCopies;
         Runtime.GetSystem<ScreenState>().IsFullScreen = _options.Fullscreen;
         AudioDevice.TryOpen(Runtime.Log);
         UpdateScreenSize();
@@ -283,10 +285,33 @@ public sealed class WindowHost : IDisposable
         if (_opened)
         {
             _opened = false;
+            Runtime.SceneManager.SceneUnloaded -= ReleaseSceneCopies;
+            Runtime.SceneManager.SceneLoaded -= ReportCopies;
             RaylibWindow.ReleaseUI();
             AudioDevice.Close();
         }
         Graphics.Device = null;
+    }
+
+    // GPU copies freed with the scenes unloaded since the last load was reported
+    private int _freedCopies;
+
+    /// <summary>
+    /// A scene's meshes, textures and render targets go with it: their GPU copies are freed (what another scene
+    /// still draws is made again when next drawn), so going from level to menu and back does not grow GPU memory.
+    /// </summary>
+    private void ReleaseSceneCopies(Scene scene)
+    {
+        // a scene of a runtime on another thread (a level built for a menu picture) never had the context
+        if (!Graphics.IsAvailable)
+            return;
+        _freedCopies += GpuCopies.ReleaseOwnedBy(scene) + UIRenderer.ReleaseOwnedBy(scene);
+    }
+
+    private void ReportCopies(Scene scene)
+    {
+        Runtime.Log.Info($"graphics: '{scene.Name}' loaded with {GpuCopies.Count} meshes and textures and {UIRenderer.CachedTextures} UI textures on the GPU; {_freedCopies} freed with the scene before");
+        _freedCopies = 0;
     }
 
     /// <summary>Seconds of simulated time in each frame of a window run (unless <see cref="WindowOptions.FixedFrameTime"/> is set).</summary>

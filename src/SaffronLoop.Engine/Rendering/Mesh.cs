@@ -54,6 +54,7 @@ public sealed class Mesh : EngineObject
 
     public Mesh()
     {
+        OwnerScene = GpuCopies.CurrentOwner();
         Name = "Mesh";
         ClearDirty();
     }
@@ -513,6 +514,9 @@ public sealed class Mesh : EngineObject
 
     internal object? GpuHandle => _gpuHandle;
 
+    /// <summary>The scene the mesh was made in: its GPU copy is freed when that scene unloads.</summary>
+    internal Scene? OwnerScene { get; }
+
     /// <summary>Makes the GPU copy current: a full upload the first time or after a layout/capacity change, else only the changed ranges.</summary>
     internal object SyncGpu(IMeshGpu gpu)
     {
@@ -523,6 +527,7 @@ public sealed class Mesh : EngineObject
                 _gpuOwner?.Release(_gpuHandle);
             _gpuHandle = gpu.Create(this);
             _gpuOwner = gpu;
+            GpuCopies.Made(this);
             _gpuStructureVersion = _structureVersion;
             ClearDirty();
             UploadCount++;
@@ -559,9 +564,11 @@ public sealed class Mesh : EngineObject
     /// <summary>Frees the GPU copy; the next draw uploads the mesh again.</summary>
     internal void ReleaseGpu()
     {
-        if (_gpuHandle is not null)
-            _gpuOwner?.Release(_gpuHandle);
+        if (_gpuHandle is null)
+            return;
+        _gpuOwner?.Release(_gpuHandle);
         _gpuHandle = null;
+        GpuCopies.Freed(this);
     }
 
     // ---------------- internals ----------------

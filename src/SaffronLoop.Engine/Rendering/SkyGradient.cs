@@ -24,6 +24,9 @@ internal static class SkyGradient
         return (top, horizon, Vector4.Lerp(horizon, new Vector4(0.25f, 0.24f, 0.22f, 1), 0.6f));
     }
 
+    /// <summary>Rows the view is split into when the sky pass is cut down to the part that shows more than the ground colour.</summary>
+    public const int BandRows = 16;
+
     /// <summary>
     /// False when every pixel of the view shows the sky's ground colour (within 1/255): each ray at the four
     /// corners looks down more steeply than <see cref="GroundSlope"/>, and the sun is too far from all of them for
@@ -31,11 +34,40 @@ internal static class SkyGradient
     /// which vary linearly across the view: the rays between the corners lie in the cone the corners lie in.
     /// </summary>
     public static bool ShowsGradient(Matrix4x4 inverseViewProjection, Vector3 cameraPosition, Vector3 lightDirection)
+        => ShowsGradient(inverseViewProjection, cameraPosition, lightDirection, -1f, 1f);
+
+    /// <summary>
+    /// The band of the view, from <paramref name="bottom"/> to <paramref name="top"/> in normalised device y, outside
+    /// which every pixel shows the ground colour (within 1/255): the view is split into <see cref="BandRows"/> rows,
+    /// each left out on the test of <see cref="ShowsGradient(Matrix4x4, Vector3, Vector3)"/> over its own corners,
+    /// and the band runs from the lowest row kept to the highest (rows between them are kept too). False when no
+    /// row is kept.
+    /// </summary>
+    public static bool GradientBand(Matrix4x4 inverseViewProjection, Vector3 cameraPosition, Vector3 lightDirection, out float bottom, out float top)
+    {
+        int lowest = -1, highest = -1;
+        for (int row = 0; row < BandRows; row++)
+        {
+            if (!ShowsGradient(inverseViewProjection, cameraPosition, lightDirection, RowEdge(row), RowEdge(row + 1)))
+                continue;
+            if (lowest < 0)
+                lowest = row;
+            highest = row;
+        }
+        bottom = lowest < 0 ? 0f : RowEdge(lowest);
+        top = lowest < 0 ? 0f : RowEdge(highest + 1);
+        return lowest >= 0;
+    }
+
+    private static float RowEdge(int row) => row == BandRows ? 1f : row * (2f / BandRows) - 1f;
+
+    /// <summary>The test of <see cref="ShowsGradient(Matrix4x4, Vector3, Vector3)"/> over the full width of the view between two normalised device heights.</summary>
+    private static bool ShowsGradient(Matrix4x4 inverseViewProjection, Vector3 cameraPosition, Vector3 lightDirection, float bottom, float top)
     {
         float steepest = 1f; // the y of the corner ray nearest the horizon
         for (int i = 0; i < 4; i++)
         {
-            var corner = new Vector4((i & 1) == 0 ? -1f : 1f, (i & 2) == 0 ? -1f : 1f, 1f, 1f);
+            var corner = new Vector4((i & 1) == 0 ? -1f : 1f, (i & 2) == 0 ? bottom : top, 1f, 1f);
             var far = Vector4.Transform(corner, inverseViewProjection);
             if (MathF.Abs(far.W) < 1e-12f)
                 return true;

@@ -22,13 +22,19 @@ public abstract class Texture : EngineObject
     private FilterMode _filterMode = FilterMode.Bilinear;
     private TextureWrapMode _wrapMode = TextureWrapMode.Repeat;
 
+    private object? _gpuHandle;
+
     protected Texture(int width, int height)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(width, 1);
         ArgumentOutOfRangeException.ThrowIfLessThan(height, 1);
         Width = width;
         Height = height;
+        OwnerScene = GpuCopies.CurrentOwner();
     }
+
+    /// <summary>The scene the texture was made in: its GPU copy is freed when that scene unloads.</summary>
+    internal Scene? OwnerScene { get; }
 
     public int Width { get; }
 
@@ -63,15 +69,32 @@ public abstract class Texture : EngineObject
     internal int SamplerVersion { get; set; } = 1;
 
     /// <summary>Backend-owned GPU texture.</summary>
-    internal object? GpuHandle { get; set; }
+    internal object? GpuHandle
+    {
+        get => _gpuHandle;
+        set
+        {
+            if (value is null && _gpuHandle is not null)
+                GpuCopies.Freed(this);
+            else if (value is not null && _gpuHandle is null)
+                GpuCopies.Made(this);
+            _gpuHandle = value;
+        }
+    }
 
     internal Action<Texture>? ReleaseGpu { get; set; }
+
+    /// <summary>Frees the GPU copy; it is made again when next used.</summary>
+    internal void ReleaseGpuCopy()
+    {
+        ReleaseGpu?.Invoke(this);
+        GpuHandle = null;
+    }
 
     internal override void DestroyAsset()
     {
         base.DestroyAsset();
-        ReleaseGpu?.Invoke(this);
-        GpuHandle = null;
+        ReleaseGpuCopy();
     }
 }
 
@@ -307,11 +330,7 @@ public sealed class RenderTexture : Texture
     }
 
     /// <summary>Frees the GPU target; it is made again when next used.</summary>
-    public void Release()
-    {
-        ReleaseGpu?.Invoke(this);
-        GpuHandle = null;
-    }
+    public void Release() => ReleaseGpuCopy();
 }
 
 /// <summary>A region of a texture used by the UI, with a pivot and optional nine-slice borders (pixels: left, bottom, right, top).</summary>

@@ -47,9 +47,16 @@ public static class SnakeContent
         return all;
     }
 
+    /// <summary>
+    /// The snake is drawn after the rest of the opaque world, so that the ghost of the best run, which comes in
+    /// between (<see cref="Ghost.GhostKit.RenderQueue"/>), is depth-tested against the world and then covered
+    /// wherever the snake is: it never washes out the snake's skin where the two crawl on the same path.
+    /// </summary>
+    public const int RenderQueue = Material.GeometryQueue + 450;
+
     public static Material BodyMaterial()
     {
-        var m = new Material(BodyShader()) { Name = "SnakeBody" };
+        var m = new Material(BodyShader()) { Name = "SnakeBody", RenderQueue = RenderQueue };
         m.SetFloat("_Glossiness", SkinGlossiness);
         return m;
     }
@@ -63,6 +70,8 @@ public static class SnakeContent
         eyes.SetFloat("_Glossiness", 0.95f);
         var pupils = new Material(Shader.Find("Standard")!) { Name = "SnakePupils", Color = new Color(0.02f, 0.02f, 0.02f) };
         pupils.SetFloat("_Glossiness", 1f);
+        foreach (var m in (ReadOnlySpan<Material>)[skin, eyes, pupils])
+            m.RenderQueue = RenderQueue;
         return [skin, eyes, pupils];
     }
 

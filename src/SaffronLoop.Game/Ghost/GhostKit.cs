@@ -12,6 +12,13 @@ public static class GhostKit
     /// <summary>A pale, cool white: nothing like any of the snake's skins.</summary>
     public static readonly Color Tint = new(0.84f, 0.94f, 1f, 0.5f);
 
+    /// <summary>
+    /// After the world's opaque objects, which it is depth-tested against (it writes no depth), and before the
+    /// snake (<see cref="SnakeContent.RenderQueue"/>), which covers it: the see-through ghost never lies over the
+    /// player's snake. (Drawn before the sky, it is not seen against the sky beyond a planet's rim.)
+    /// </summary>
+    public const int RenderQueue = SnakeContent.RenderQueue - 50;
+
     private static readonly Color s_panel = new(0.07f, 0.09f, 0.06f, 0.62f);
 
     /// <summary>The ghost and its figure, or null when the options switched the ghost off.</summary>
@@ -32,7 +39,7 @@ public static class GhostKit
             Shader.ReadResource(typeof(Shader).Assembly, "standard.vert.glsl"),
             Shader.ReadResource(typeof(GhostKit).Assembly, "ghost.frag.glsl"), null,
             new Dictionary<string, string> { ["RenderType"] = "Transparent", ["Queue"] = "Transparent", ["Blend"] = "Alpha", ["ZWrite"] = "Off" });
-        var material = new Material(shader) { Name = "Ghost", Color = Tint };
+        var material = new Material(shader) { Name = "Ghost", Color = Tint, RenderQueue = RenderQueue };
         material.SetFloat(GhostSnake.FadeProperty, 1f);
         return material;
     }

@@ -21,6 +21,16 @@ internal static class ChildProbes
     /// <summary>A window whose start scene prints whether the GPU was there when it woke, then quits: "gpu-at-wake FOLDER".</summary>
     public const string GpuAtWake = "gpu-at-wake";
 
+    /// <summary>
+    /// A window that loads two drawing scenes in turn, each with meshes, textures, a render target and a UI picture
+    /// of its own, and prints the GPU copies left at each load ("load N: M meshes and textures, U UI textures"):
+    /// "scene-cycle FOLDER".
+    /// </summary>
+    public const string SceneCycle = "scene-cycle";
+
+    /// <summary>Loads the scene-cycle probe makes before it quits.</summary>
+    public const int CycleLoads = 40;
+
     /// <summary>The setting the window probe counts frames in.</summary>
     public const string FramesKey = "frames";
 
@@ -40,6 +50,9 @@ internal static class ChildProbes
                 return true;
             case [GpuAtWake, var folder]:
                 exitCode = RunWindow(folder, () => new GameObject("probe").AddComponent<GpuProbe>(), "--frames", "3");
+                return true;
+            case [SceneCycle, var folder]:
+                exitCode = RunCycle(folder);
                 return true;
             case [Clicks, var folder]:
                 exitCode = RunWindow(folder, () =>
@@ -129,6 +142,74 @@ internal static class ChildProbes
             }
             // ten frames a second: a quick click falls between two event polls
             Thread.Sleep(100);
+        }
+    }
+
+    private static int RunCycle(string folder)
+    {
+        var options = HostOptions.Parse(["--data-dir", folder, "--width", "320", "--height", "240"]);
+        int loads = 0;
+        using var session = HostSession.Create(options, scenes =>
+        {
+            scenes.Register("A", _ => BuildDrawing("B"));
+            scenes.Register("B", _ => BuildDrawing("A"));
+            // the GPU copies left once the scene before has gone (the new one has not drawn yet)
+            scenes.SceneLoaded += _ =>
+            {
+                loads++;
+                Console.Out.WriteLine($"load {loads}: {GpuCopies.Count} meshes and textures, {UIRenderer.CachedTextures} UI textures");
+                Console.Out.Flush();
+            };
+        });
+        using var host = new WindowHost(session.Runtime, WindowOptions.From(options));
+        return host.Run(() => session.LoadStartScene("A"));
+    }
+
+    /// <summary>A scene that draws what it made itself: a textured mesh, a camera into a render target, a UI picture.</summary>
+    private static void BuildDrawing(string next)
+    {
+        var camera = new GameObject("Main Camera") { Tag = "MainCamera" };
+        camera.AddComponent<Camera>();
+        camera.Transform.Position = new System.Numerics.Vector3(0f, 0f, -4f);
+        var offscreen = new GameObject("Offscreen").AddComponent<Camera>();
+        offscreen.Transform.Position = new System.Numerics.Vector3(0f, 0f, -4f);
+        offscreen.TargetTexture = new RenderTexture(64, 64);
+
+        var mesh = new Mesh { Vertices = [new(-1f, -1f, 0f), new(1f, -1f, 0f), new(0f, 1f, 0f)], UV = [new(0f, 0f), new(1f, 0f), new(0.5f, 1f)], Triangles = [0, 2, 1] };
+        mesh.RecalculateNormals();
+        mesh.RecalculateBounds();
+        var texture = new Texture2D(8, 8);
+        texture.Apply();
+        var shape = new GameObject("Shape");
+        shape.AddComponent<MeshFilter>().Mesh = mesh;
+        shape.AddComponent<MeshRenderer>().SharedMaterial = new Material(Shader.Find(BuiltInShaders.Standard)!) { MainTexture = texture };
+
+        var canvas = GameObject.CreateUI("Canvas");
+        canvas.AddComponent<Canvas>();
+        var picture = GameObject.CreateUI("Picture", canvas.Transform);
+        picture.RectTransform!.SizeDelta = new System.Numerics.Vector2(40f, 40f);
+        var pixels = new Texture2D(4, 4);
+        pixels.Apply();
+        picture.AddComponent<Image>().Sprite = Sprite.Create(pixels, new Rect(0, 0, 4, 4), new System.Numerics.Vector2(0.5f, 0.5f));
+
+        new GameObject("Cycler").AddComponent<Cycler>().Next = next;
+    }
+
+    private sealed class Cycler : Behaviour
+    {
+        public string Next = string.Empty;
+        private static int s_loads;
+        private int _frames;
+
+        protected internal override void Update()
+        {
+            // a few frames drawn, so every copy is made, then the other scene
+            if (++_frames != 3)
+                return;
+            if (++s_loads >= CycleLoads)
+                Application.Quit();
+            else
+                Runtime.Current.SceneManager.LoadScene(Next);
         }
     }
 

@@ -62,6 +62,23 @@ public sealed class DisplayTests : IDisposable
         Assert.Contains("gpu at wake: True", game.Output);
     }
 
+    /// <summary>
+    /// Two scenes that each make and draw meshes, textures, a render target and a UI picture, loaded in turn forty
+    /// times in a window: each scene's GPU copies go with it, so what is on the GPU at a load does not grow.
+    /// </summary>
+    [XvfbFact]
+    public void AScenesGpuCopiesGoWithIt()
+    {
+        using var xvfb = Xvfb.Start();
+        using var game = ChildProcess.Start(ChildProbes.SceneCycle, [_dir], On(xvfb.Display));
+        Assert.Equal(0, game.WaitForExit(TimeSpan.FromSeconds(120)));
+        var counts = game.Output.Split('\n').Where(l => l.StartsWith("load ", StringComparison.Ordinal)).Select(l => l[(l.IndexOf(':') + 2)..]).ToArray();
+        Assert.True(counts.Length >= ChildProbes.CycleLoads - 1, game.Output + game.Errors);
+        // from the third load on (the first scene's own copies are gone by then), the same every time
+        Assert.All(counts[2..], c => Assert.Equal(counts[2], c));
+        Assert.Equal("0 meshes and textures, 0 UI textures", counts[2]);
+    }
+
     [Fact]
     public void AnUnsetOrUnansweredDisplayIsRefusedWithExitCodeTwo()
     {

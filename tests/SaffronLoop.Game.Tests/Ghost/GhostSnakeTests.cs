@@ -113,6 +113,39 @@ public class GhostSnakeTests
         Assert.True(game.PlayTime.TotalSeconds > 2);
     }
 
+    /// <summary>
+    /// The see-through ghost, which writes no depth, comes after every other opaque thing of the level (so it is
+    /// depth-tested against the ground and the props) and before every part of the snake (which then covers it
+    /// where the two lie on the same path): on the snow it never washes out the snake's skin.
+    /// </summary>
+    [Theory]
+    [InlineData(FrozenScene.Name)]
+    [InlineData(TerrariumScene.Name)]
+    public void TheGhostIsDrawnAfterTheWorldAndBeforeTheSnake(string scene)
+    {
+        using HeadlessHost host = Load(scene);
+        host.Step(30);
+        SnakeScript snake = EngineObject.FindObjectOfType<Game>()!.Snake!;
+        GhostSnake ghost = EngineObject.FindObjectOfType<GhostSnake>()!;
+        int ghostQueue = Assert.Single(ghost.GetComponentsInChildren<MeshRenderer>(true)).SharedMaterial!.RenderQueue;
+        Assert.False(ghost.GetComponentInChildren<MeshRenderer>(true)!.SharedMaterial!.Shader.ZWrite);
+
+        var snakeParts = snake.GetComponentsInChildren<MeshRenderer>(true);
+        Assert.True(snakeParts.Length >= 2); // the head and at least one segment
+        foreach (MeshRenderer part in snakeParts)
+            Assert.All(part.SharedMaterials, m => Assert.True(m!.RenderQueue > ghostQueue, $"{part.GameObject.Name}'s {m.Name} is drawn before the ghost"));
+        foreach (MeshRenderer r in EngineObject.FindObjectsOfType<MeshRenderer>(true))
+        {
+            if (r.Transform.IsChildOf(snake.Transform) || r.Transform.IsChildOf(ghost.Transform))
+                continue;
+            foreach (Material? m in r.SharedMaterials)
+            {
+                if (m is not null && m.RenderQueue < Material.TransparentQueue)
+                    Assert.True(m.RenderQueue < ghostQueue, $"{r.GameObject.Name}'s {m.Name} ({m.RenderQueue}) is drawn after the ghost ({ghostQueue})");
+            }
+        }
+    }
+
     [Fact]
     public void NothingTouchesTheGhostAndItBitesNothing()
     {

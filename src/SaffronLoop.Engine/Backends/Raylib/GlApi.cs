@@ -29,6 +29,7 @@ internal static unsafe class GlApi
     public const uint FramebufferComplete = 0x8CD5, FramebufferBinding = 0x8CA6, Viewport = 0x0BA2;
     public const uint ShaderStorageBlock = 0x92E6, InvalidIndex = 0xFFFFFFFF;
     public const uint AllBarrierBits = 0xFFFFFFFF;
+    public const uint DepthComponent = 0x1902;
     public const uint Version = 0x1F02, Renderer = 0x1F01, UnpackAlignment = 0x0CF5, PackAlignment = 0x0D05, Samples = 0x80A9;
 
     public static delegate* unmanaged<uint, byte*> GetString;

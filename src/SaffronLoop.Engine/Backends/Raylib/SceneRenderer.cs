@@ -55,6 +55,7 @@ internal sealed unsafe class SceneRenderer
     private static readonly int s_skyTopId = Shader.PropertyToID("_SkyTop");
     private static readonly int s_skyHorizonId = Shader.PropertyToID("_SkyHorizon");
     private static readonly int s_skyGroundId = Shader.PropertyToID("_SkyGround");
+    private static readonly int s_skyBandId = Shader.PropertyToID("_SkyBand");
 
     private readonly GlDevice _device;
     private readonly List<Camera> _cameras = new(8);
@@ -76,6 +77,7 @@ internal sealed unsafe class SceneRenderer
     private Vector4 _time;
     private LightingSettings _lighting = new();
     private Vector4 _screen;
+    private Vector2 _skyBand;
 
     // current fixed-function state, to skip redundant changes
     private BlendMode _blend = (BlendMode)(-1);
@@ -200,24 +202,31 @@ internal sealed unsafe class SceneRenderer
         _projection = cam.ProjectionMatrix;
         _viewProjection = _view * _projection;
         _cameraPos = cam.Transform.Position;
-        // PERF: the sky pass depth-tests every pixel of the target; skipped when the view looks down too steeply
-        // for more than the sky's ground colour to show
-        bool drawSky = cam.ClearFlags == CameraClearFlags.Skybox && cam.ReplacementShader is null
-            && (!Matrix4x4.Invert(_viewProjection, out var inverse) || SkyGradient.ShowsGradient(inverse, _cameraPos, _lightDir));
+        // PERF: the sky pass depth-tests every pixel it covers; it covers only the band of the view that shows more
+        // than the sky's ground colour (none when the view looks down steeply enough)
+        _skyBand = new Vector2(-1f, 1f);
+        bool drawSky = cam.ClearFlags == CameraClearFlags.Skybox && cam.ReplacementShader is null;
+        if (drawSky && Matrix4x4.Invert(_viewProjection, out var inverse))
+        {
+            drawSky = SkyGradient.GradientBand(inverse, _cameraPos, _lightDir, out float bottom, out float top);
+            _skyBand = new Vector2(bottom, top);
+        }
         switch (cam.ClearFlags)
         {
             case CameraClearFlags.Skybox:
                 {
-                    // the sky is drawn into every pixel the opaque objects leave at the far plane, so over the whole
-                    // target the colour clear would only be painted over; a view that sees only the sky's ground
-                    // colour gets that colour from the clear and no sky pass
+                    // the sky is drawn into every pixel of its band the opaque objects leave at the far plane, so
+                    // where the band covers the whole target the colour clear would only be painted over; the rest of
+                    // the view shows the sky's ground colour, which the clear paints
                     var clear = bg;
-                    if (!drawSky)
+                    bool wholeView = drawSky && _skyBand.X <= -1f && _skyBand.Y >= 1f;
+                    bool wholeTarget = wholeView && SkyFillsTarget(cam);
+                    if (!wholeView)
                     {
                         var ground = SkyGradient.Colors(bg).Ground;
                         clear = new Color(ground.X, ground.Y, ground.Z, 1f);
                     }
-                    _device.Clear(true, !drawSky || !SkyFillsTarget(cam), clear);
+                    _device.Clear(true, !wholeTarget, clear);
                     if (sceneTarget is not null)
                         sceneTarget.LastClearColor = clear;
                     break;
@@ -385,9 +394,11 @@ internal sealed unsafe class SceneRenderer
         _skyMaterial.SetVector(s_skyTopId, top);
         _skyMaterial.SetVector(s_skyHorizonId, horizon);
         _skyMaterial.SetVector(s_skyGroundId, ground);
+        _skyMaterial.SetVector(s_skyBandId, new Vector4(_skyBand, 0f, 0f));
         UseProgram(program, shader);
         ApplyUniforms(program, _skyMaterial, null, Matrix4x4.Identity);
-        _device.DrawFullScreenTriangle();
+        // two triangles over the band
+        _device.DrawProcedural(MeshTopology.Triangles, 0, 6, 1);
     }
 
     private void ApplyEffects(Camera cam, RenderTexture scene, RenderTexture? finalTarget, int tw, int th)

@@ -360,6 +360,27 @@ public static unsafe class UIRenderer
         Raylib.SetTextureWrap(tex, texture.WrapMode == TextureWrapMode.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
     }
 
+    /// <summary>UI copies of textures on the GPU now (diagnostics).</summary>
+    internal static int CachedTextures => s_textures.Count;
+
+    /// <summary>Frees the UI copies of the textures made in <paramref name="scene"/> (made again when next drawn).</summary>
+    internal static int ReleaseOwnedBy(Scene scene)
+    {
+        foreach (var kv in s_textures)
+        {
+            if (ReferenceEquals(kv.Key.OwnerScene, scene))
+                s_purge.Add(kv.Key);
+        }
+        int n = s_purge.Count;
+        foreach (var t in s_purge)
+        {
+            Raylib.UnloadTexture(s_textures[t].Texture);
+            s_textures.Remove(t);
+        }
+        s_purge.Clear();
+        return n;
+    }
+
     private static void PurgeDestroyed()
     {
         foreach (var kv in s_textures)
