@@ -97,6 +97,9 @@ public abstract class Collider : Behaviour
     /// <summary>Creates the Jitter shape this collider stands for (once; it is refitted in place).</summary>
     internal abstract RigidBodyShape CreateShape();
 
+    /// <summary>The shape for a static body (<paramref name="staticBody"/>) or a rigid body's; most kinds make one for both.</summary>
+    internal virtual RigidBodyShape CreateShape(bool staticBody) => CreateShape();
+
     /// <summary>
     /// Writes the scaled size into <paramref name="shape"/> and gives the shape's rotation and centre in
     /// the collider's local frame (before scale is applied to the centre).

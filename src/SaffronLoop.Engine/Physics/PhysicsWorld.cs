@@ -367,7 +367,7 @@ public sealed partial class PhysicsWorld : SceneSystem
             return;
         c.World = this;
         c.Follow();
-        c.Shape ??= new ColliderShape(c.CreateShape(), c);
+        c.Shape ??= new ColliderShape(c.CreateShape(staticBody: FindRigidbody(c) is null), c);
         c.Shape.Owner = c;
         c.GeometryDirty = true;
         c.PoseVersion = -1;
@@ -432,9 +432,10 @@ public sealed partial class PhysicsWorld : SceneSystem
             return;
         }
         bool attached = c.Body is not null;
+        bool staticBody = attached ? c.Body!.IsStaticCollider : FindRigidbody(c) is null;
         if (attached)
             Detach(c);
-        c.Shape = new ColliderShape(c.CreateShape(), c);
+        c.Shape = new ColliderShape(c.CreateShape(staticBody), c);
         c.AppliedTranslation = new Vector3(float.NaN);
         if (attached)
             Attach(c);
@@ -477,8 +478,14 @@ public sealed partial class PhysicsWorld : SceneSystem
 
     private void Attach(Collider c)
     {
-        var shape = c.Shape!;
         var rb = FindRigidbody(c);
+        if (rb is not null && c.Shape!.Inner is StaticHullShape)
+        {
+            // a hull made for a static body has no mass of its own: on a rigid body it is a point cloud
+            c.Shape = new ColliderShape(c.CreateShape(staticBody: false), c);
+            c.AppliedTranslation = new Vector3(float.NaN);
+        }
+        var shape = c.Shape!;
         PhysicsBody body;
         if (rb is not null)
         {
