@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Jitter2;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
@@ -47,6 +48,8 @@ public static class PhysicsBench
         var raw = new Raw();
         try
         {
+            if (Side(args) is { } side)
+                return RunSide(side == "physics" ? ours.Step : raw.Step, side == "physics" ? ours.Jitter : raw.Jitter, steps, side);
             var a = new Variant("physics", ours.Step);
             var b = new Variant("raw-jitter", raw.Step);
             // both sides take the same steps (warm-up included), so their states stay comparable
@@ -79,7 +82,62 @@ public static class PhysicsBench
         }
     }
 
-    /// <summary>FNV-1a over the bits of every body's position, orientation and velocities, in the world's order.</summary>
+    /// <summary>"--side physics|raw-jitter": one side alone, for a profiler that counts the whole process.</summary>
+    private static string? Side(string[] args)
+    {
+        int i = Array.IndexOf(args, "--side");
+        if (i < 0)
+            return null;
+        if (i + 1 >= args.Length || (args[i + 1] != "physics" && args[i + 1] != "raw-jitter"))
+            throw new ArgumentException("--side needs 'physics' or 'raw-jitter'");
+        return args[i + 1];
+    }
+
+    /// <summary>
+    /// Runs one side for <paramref name="steps"/> steps with no warm-up and no timing. Two runs of different
+    /// lengths under an instruction counter (callgrind) give the cost of a step as the difference over the
+    /// extra steps, free of the machine's load; the hash shows the side simulated what the suite compares.
+    /// </summary>
+    private static int RunSide(Action step, World world, int steps, string side)
+    {
+        // the second half is measured by this thread's processor time, which a busy machine's other work does
+        // not stretch as it does wall time
+        int half = steps / 2;
+        for (int i = 0; i < steps - half; i++)
+            step();
+        long bytes = Measure.AllocatedBytes();
+        double cpu = ThreadCpuMs();
+        for (int i = 0; i < half; i++)
+            step();
+        cpu = ThreadCpuMs() - cpu;
+        bytes = Measure.AllocatedBytes() - bytes;
+        Figures.Note($"physics: the {side} side alone, {steps} steps, the last {half} measured");
+        Figures.Print($"{side}-state-hash", StateHash(world).ToString("x16", CultureInfo.InvariantCulture));
+        if (half > 0)
+        {
+            Figures.Print($"{side}-cpu-ms-per-step", cpu / half, "0.0000");
+            Figures.Print($"{side}-bytes-per-step", (double)bytes / half, "0.00");
+        }
+        return 0;
+    }
+
+    private static double ThreadCpuMs() => clock_gettime(3 /* CLOCK_THREAD_CPUTIME_ID */, out var t) == 0 ? t.Seconds * 1e3 + t.Nanoseconds / 1e6 : double.NaN;
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct TimeSpec
+    {
+        public long Seconds;
+        public long Nanoseconds;
+    }
+
+    [DllImport("libc", SetLastError = false)]
+    private static extern int clock_gettime(int clock, out TimeSpec time);
+
+    /// <summary>
+    /// FNV-1a over the bits of every body's position, orientation and velocities, in the order the bodies were made.
+    /// Not in the world's list order: Jitter moves bodies within it as islands sleep and wake, in an order that
+    /// differs from run to run while the states themselves stay the same.
+    /// </summary>
     private static ulong StateHash(World world)
     {
         ulong h = 14695981039346656037UL;
@@ -88,7 +146,9 @@ public static class PhysicsBench
             h ^= BitConverter.SingleToUInt32Bits(f);
             h *= 1099511628211UL;
         }
-        foreach (var b in world.RigidBodies)
+        var bodies = new List<JRigidBody>(world.RigidBodies);
+        bodies.Sort((a, b) => a.RigidBodyId.CompareTo(b.RigidBodyId));
+        foreach (var b in bodies)
         {
             JVector p = b.Position, v = b.Velocity, w = b.AngularVelocity;
             JQuaternion q = b.Orientation;

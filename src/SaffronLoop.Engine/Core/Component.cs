@@ -5,7 +5,8 @@ public abstract class Component : EngineObject
 {
     private GameObject? _gameObject;
 
-    public GameObject GameObject => _gameObject ?? throw new InvalidOperationException("The component is not attached to an object.");
+    // PERF: the throw lives in its own method so this getter (on every hot path) is inlined
+    public GameObject GameObject => _gameObject ?? ThrowNotAttached();
 
     public Transform Transform => GameObject.Transform;
 
@@ -20,6 +21,10 @@ public abstract class Component : EngineObject
     }
 
     internal void Attach(GameObject owner) => _gameObject = owner;
+
+    [System.Diagnostics.CodeAnalysis.DoesNotReturn]
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static GameObject ThrowNotAttached() => throw new InvalidOperationException("The component is not attached to an object.");
 
     public T? GetComponent<T>() where T : class => GameObject.GetComponent<T>();
 

@@ -1,14 +1,16 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace SaffronLoop.Engine;
 
 /// <summary>
 /// Keeps something derived from a transform's world pose (physics shapes, bodies) and hears when it may have
-/// changed, so it can look at the few that did instead of checking every one each step.
+/// changed, so it can look at the few that did instead of checking every one each step. A class rather than an
+/// interface: every pose write calls it, and a virtual call costs less than an interface dispatch.
 /// </summary>
-internal interface ITransformFollower
+internal abstract class TransformFollower
 {
-    void WorldPoseChanged(Transform transform);
+    internal abstract void WorldPoseChanged(Transform transform);
 }
 
 public enum Space
@@ -28,7 +30,7 @@ public class Transform : Component
     private Vector3 _localScale = Vector3.One;
     private Transform? _parent;
     private readonly List<Transform> _children = [];
-    private List<ITransformFollower>? _followers;
+    private List<TransformFollower>? _followers;
 
     private Matrix4x4 _localToWorld = Matrix4x4.Identity;
     private Matrix4x4 _worldToLocal = Matrix4x4.Identity;
@@ -340,20 +342,21 @@ public class Transform : Component
         _worldDirty = true;
         _inverseDirty = true;
         Version++;
+        // followers only queue work and children only mark themselves: neither list changes in here
         var followers = _followers;
         if (followers is not null)
         {
-            for (int i = 0; i < followers.Count; i++)
-                followers[i].WorldPoseChanged(this);
+            foreach (var f in CollectionsMarshal.AsSpan(followers))
+                f.WorldPoseChanged(this);
         }
-        for (int i = 0; i < _children.Count; i++)
-            _children[i].MarkDirty();
+        foreach (var child in CollectionsMarshal.AsSpan(_children))
+            child.MarkDirty();
     }
 
     /// <summary>Tells <paramref name="follower"/> whenever this transform's world pose may have changed (until removed).</summary>
-    internal void AddFollower(ITransformFollower follower) => (_followers ??= new List<ITransformFollower>(1)).Add(follower);
+    internal void AddFollower(TransformFollower follower) => (_followers ??= new List<TransformFollower>(1)).Add(follower);
 
-    internal void RemoveFollower(ITransformFollower follower) => _followers?.Remove(follower);
+    internal void RemoveFollower(TransformFollower follower) => _followers?.Remove(follower);
 
     private void UpdateWorld()
     {

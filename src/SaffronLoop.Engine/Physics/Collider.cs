@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
 
@@ -9,7 +10,7 @@ namespace SaffronLoop.Engine;
 /// above it (a compound); with none it is static. Changes to its size, centre or pose reach the physics
 /// world at the next step.
 /// </summary>
-public abstract class Collider : Behaviour, ITransformFollower
+public abstract class Collider : Behaviour
 {
     [SerializeField]
     private bool _isTrigger;
@@ -46,6 +47,7 @@ public abstract class Collider : Behaviour, ITransformFollower
     /// <summary>Hears its transform's and its object's layer changes (from its first world on).</summary>
     internal bool Following;
     private Action<GameObject>? _onLayerChanged;
+    private PoseFollower? _poseFollower;
 
     // last values handed to Jitter, so unchanged refits cost no Jitter update
     internal Vector3 AppliedTranslation = new(float.NaN);
@@ -102,6 +104,7 @@ public abstract class Collider : Behaviour, ITransformFollower
     internal abstract void ApplyGeometry(RigidBodyShape shape, Vector3 absScale, out Quaternion axisRotation, out Vector3 center);
 
     /// <summary>Stores a changed size, centre or axis and queues the refit; an unchanged value costs nothing.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     protected void SetGeometry<T>(ref T field, T value) where T : IEquatable<T>
     {
         if (field.Equals(value))
@@ -114,9 +117,21 @@ public abstract class Collider : Behaviour, ITransformFollower
     protected void MarkGeometryDirty()
     {
         GeometryDirty = true;
-        World?.QueueRefit(this);
+        if (World is { } world && !Queued)
+            world.QueueRefit(this);
         NeedsSync();
     }
+
+    /// <summary>Throws for a negative size (a size of −0 too, as <see cref="ArgumentOutOfRangeException.ThrowIfNegative{T}"/> does), in a form the setters inline.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static void ThrowIfNegative(float value, [CallerArgumentExpression(nameof(value))] string? paramName = null)
+    {
+        if (float.IsNegative(value))
+            ThrowNegative(value, paramName);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void ThrowNegative(float value, string? paramName) => ArgumentOutOfRangeException.ThrowIfNegative(value, paramName);
 
     /// <summary>Starts telling the world when the pose or layer changes, so its step looks only at colliders that changed.</summary>
     internal void Follow()
@@ -124,7 +139,7 @@ public abstract class Collider : Behaviour, ITransformFollower
         if (Following)
             return;
         Following = true;
-        Transform.AddFollower(this);
+        Transform.AddFollower(_poseFollower ??= new PoseFollower(this));
         _onLayerChanged ??= _ => NeedsSync();
         GameObject.LayerChanged += _onLayerChanged;
     }
@@ -134,16 +149,22 @@ public abstract class Collider : Behaviour, ITransformFollower
         if (!Following)
             return;
         Following = false;
-        Transform.RemoveFollower(this);
+        if (_poseFollower is not null)
+            Transform.RemoveFollower(_poseFollower);
         GameObject.LayerChanged -= _onLayerChanged;
     }
 
-    void ITransformFollower.WorldPoseChanged(Transform transform) => NeedsSync();
+    /// <summary>Hears the collider's transform for it (a collider is a behaviour, so it cannot be a follower itself).</summary>
+    private sealed class PoseFollower(Collider owner) : TransformFollower
+    {
+        internal override void WorldPoseChanged(Transform transform) => owner.NeedsSync();
+    }
 
     /// <summary>The pose, layer or geometry may differ from what the physics world placed: look at this collider's body before the next step.</summary>
     internal void NeedsSync()
     {
-        if (World is { } world && Body is { } body)
+        // PERF: the body is usually queued already (its other colliders moved too): that costs no call
+        if (Body is { SyncQueued: false } body && World is { } world)
             world.QueueSync(body);
     }
 
@@ -160,8 +181,10 @@ public abstract class Collider : Behaviour, ITransformFollower
         Shape = null;
     }
 
-    /// <summary>The transform's scale goes into the shape's placement matrix instead of its size.</summary>
-    internal virtual bool ScalesLinearly => false;
+    /// <summary>The transform's scale goes into the shape's placement matrix instead of its size (a field: every refit asks).</summary>
+    internal readonly bool ScalesLinearly;
+
+    private protected Collider(bool scalesLinearly = false) => ScalesLinearly = scalesLinearly;
 
     internal static float MaxAbs(float a, float b) => MathF.Max(MathF.Abs(a), MathF.Abs(b));
 }
@@ -169,9 +192,15 @@ public abstract class Collider : Behaviour, ITransformFollower
 /// <summary>A Jitter shape placed in its body's frame, knowing the collider it stands for.</summary>
 internal sealed class ColliderShape(RigidBodyShape inner, Collider owner) : TransformedShape(inner, JVector.Zero)
 {
-    public Collider Owner { get; set; } = owner;
+    // fields, not properties: the pair filters read them for every pair of every step
+    public Collider Owner = owner;
 
-    public RigidBodyShape Inner { get; } = inner;
+    public readonly RigidBodyShape Inner = inner;
+
+    // PERF: the owner's filtered layer as a bit and the layers it ignores, set when it is filtered (joining a body,
+    // a layer or matrix change): the broad phase asks for every pair it finds, and this takes it no lookups
+    public int LayerBit;
+    public int IgnoredLayers;
 }
 
 /// <summary>A sphere of <see cref="Radius"/> around <see cref="Center"/> (local space).</summary>
@@ -187,7 +216,7 @@ public sealed class SphereCollider : Collider
         get => _radius;
         set
         {
-            ArgumentOutOfRangeException.ThrowIfNegative(value);
+            ThrowIfNegative(value);
             SetGeometry(ref _radius, value);
         }
     }
@@ -235,7 +264,7 @@ public sealed class CapsuleCollider : Collider
         get => _radius;
         set
         {
-            ArgumentOutOfRangeException.ThrowIfNegative(value);
+            ThrowIfNegative(value);
             SetGeometry(ref _radius, value);
         }
     }
@@ -246,7 +275,7 @@ public sealed class CapsuleCollider : Collider
         get => _height;
         set
         {
-            ArgumentOutOfRangeException.ThrowIfNegative(value);
+            ThrowIfNegative(value);
             SetGeometry(ref _height, value);
         }
     }
@@ -269,7 +298,10 @@ public sealed class CapsuleCollider : Collider
         set => SetGeometry(ref _center, value);
     }
 
-    internal override RigidBodyShape CreateShape() => new CapsuleShape(0.5f, 1f);
+    // the shape this collider made, kept typed so a refit needs no cast
+    private CapsuleShape? _made;
+
+    internal override RigidBodyShape CreateShape() => _made = new CapsuleShape(0.5f, 1f);
 
     internal override void ApplyGeometry(RigidBodyShape shape, Vector3 absScale, out Quaternion axisRotation, out Vector3 center)
     {
@@ -294,7 +326,7 @@ public sealed class CapsuleCollider : Collider
         }
         float r = MathF.Max(_radius * radiusScale, PhysicsWorld.MinimumSize);
         float length = MathF.Max(_height * axisScale - 2f * r, 0f);
-        var c = (CapsuleShape)shape;
+        var c = ReferenceEquals(shape, _made) ? _made : (CapsuleShape)shape;
         if (c.Radius != r)
             c.Radius = r;
         if (c.Length != length)

@@ -17,6 +17,12 @@ public sealed class MeshCollider : Collider
     [SerializeField]
     private Mesh? _sharedMesh;
 
+    /// <summary>The hull scales linearly with the transform (a scaled convex hull stays convex).</summary>
+    public MeshCollider()
+        : base(scalesLinearly: true)
+    {
+    }
+
     /// <summary>The mesh whose vertices give the hull; setting it rebuilds the shape from the current vertices.</summary>
     public Mesh? SharedMesh
     {
@@ -64,6 +70,4 @@ public sealed class MeshCollider : Collider
         center = Vector3.Zero;
     }
 
-    /// <summary>The hull scales linearly with the transform (a scaled convex hull stays convex).</summary>
-    internal override bool ScalesLinearly => true;
 }

@@ -79,6 +79,9 @@ public sealed class PhysicsSettings
     public bool GetIgnoreLayerCollision(int layer1, int layer2)
         => (_ignored[layer1 & 31] & (1 << (layer2 & 31))) != 0;
 
+    /// <summary>The layers <paramref name="layer"/> ignores, one bit each (what <see cref="GetIgnoreLayerCollision"/> reads).</summary>
+    internal int IgnoredLayersOf(int layer) => _ignored[layer & 31];
+
     public void ResetLayerCollisions()
     {
         Array.Clear(_ignored);

@@ -9,7 +9,7 @@ namespace SaffronLoop.Engine;
 /// One Jitter body and the colliders on it: either a <see cref="Rigidbody"/>'s body or the static body
 /// of a collider that has no rigid body above it.
 /// </summary>
-internal sealed class PhysicsBody : ITransformFollower
+internal sealed class PhysicsBody : TransformFollower
 {
     public readonly PhysicsWorld World;
     public readonly JRigidBody JBody;
@@ -91,10 +91,12 @@ internal sealed class PhysicsBody : ITransformFollower
         JBody = body;
         Rigidbody = rigidbody;
         PoseTransform = poseTransform;
+        IsStaticCollider = rigidbody is null;
         body.Tag = this;
     }
 
-    public bool IsStaticCollider => Rigidbody is null;
+    /// <summary>The static body of a lone collider (no rigid body); a field, as every refit and filter asks.</summary>
+    public readonly bool IsStaticCollider;
 
     public bool IsKinematic => Rigidbody is not null && Rigidbody.IsKinematic;
 
@@ -314,7 +316,7 @@ internal sealed class PhysicsBody : ITransformFollower
         World.QueueStep(this);
     }
 
-    void ITransformFollower.WorldPoseChanged(Transform transform) => World.QueueStep(this);
+    internal override void WorldPoseChanged(Transform transform) => World.QueueStep(this);
 
     public void Wake()
     {

@@ -24,8 +24,10 @@ public sealed partial class PhysicsWorld : SceneSystem
 
     private readonly List<PhysicsBody> _rigidbodies = new(64);
     private readonly List<PhysicsBody> _statics = new(64);
-    private readonly Dictionary<ulong, Collider> _shapeOwners = new(256);
-    private readonly List<Collider> _refits = new(64);
+    private readonly ShapeOwnerTable _shapeOwners = new(256);
+    // PERF: held in a struct, so adding one is a plain store: an array of the abstract Collider type checks the
+    // element's type on every store (array covariance)
+    private readonly List<ColliderEntry> _refits = new(64);
     private readonly List<Collider> _colliderScratch = new(64);
     private readonly List<IDynamicTreeProxy> _proxyHits = new(64);
 
@@ -443,7 +445,7 @@ public sealed partial class PhysicsWorld : SceneSystem
         if (c.World != this || c.Queued)
             return;
         c.Queued = true;
-        _refits.Add(c);
+        _refits.Add(new ColliderEntry(c));
     }
 
     /// <summary>Applies queued size changes now (before a step or a query).</summary>
@@ -452,7 +454,7 @@ public sealed partial class PhysicsWorld : SceneSystem
         var q = _refits;
         for (int i = 0; i < q.Count; i++)
         {
-            var c = q[i];
+            var c = q[i].Collider;
             if (!c.Queued)
                 continue;
             c.Queued = false;
@@ -498,9 +500,11 @@ public sealed partial class PhysicsWorld : SceneSystem
         c.Body = body;
         body.AddCollider(c);
         c.AppliedLayer = c.GameObject.Layer;
+        shape.LayerBit = 1 << (c.AppliedLayer & 31);
+        shape.IgnoredLayers = _settings.IgnoredLayersOf(c.AppliedLayer);
         Refit(c);
         body.JBody.AddShape(shape, MassInertiaUpdateMode.Preserve);
-        _shapeOwners[shape.ShapeId] = c;
+        _shapeOwners.Set(shape.ShapeId, c);
         if (!body.IsStaticCollider)
             body.MassDirty = true;
         body.Wake();
@@ -555,46 +559,48 @@ public sealed partial class PhysicsWorld : SceneSystem
         var shape = c.Shape!;
         var ct = c.Transform;
         var bt = body.PoseTransform;
-        // PERF: the common compound (a collider on a direct child of an unscaled body, as the snake's capsules are)
-        // takes its scale from the local one, with no walk up the hierarchy
-        var parent = ct.Parent;
-        bool childOfUnscaledBody = ReferenceEquals(parent, bt) && bt.LossyScale == Vector3.One;
-        var s = childOfUnscaledBody ? ct.LocalScale : ct.LossyScale;
-        var absScale = new Vector3(MathF.Abs(s.X), MathF.Abs(s.Y), MathF.Abs(s.Z));
         bool linear = c.ScalesLinearly;
-        c.ApplyGeometry(shape.Inner, linear ? Vector3.One : absScale, out var axisRotation, out var center);
-
-        Vector3 relPos;
+        Vector3 absScale, relPos;
         Quaternion relRot;
-        if (ReferenceEquals(ct, bt))
+        if (ReferenceEquals(ct.Parent, bt) && bt.LossyScale == Vector3.One)
         {
-            relPos = center * absScale;
-            relRot = axisRotation;
-            if (body.IsStaticCollider)
-            {
-                // a static body sits where its collider's object is
-                Vector3 p = ct.Position;
-                Quaternion r = ct.Rotation;
-                if ((Vector3)body.JBody.Position != p)
-                    body.JBody.Position = p;
-                if ((Quaternion)body.JBody.Orientation != r)
-                    body.JBody.Orientation = r;
-            }
-        }
-        else if (childOfUnscaledBody)
-        {
-            // placed from the local pose alone, with no world matrices
+            // PERF: the common compound (a collider on a direct child of an unscaled body, as the snake's capsules
+            // are) is placed from the local pose alone: no walk up the hierarchy, no world matrices
+            var ls = ct.LocalScale;
+            absScale = Vector3.Abs(ls);
+            c.ApplyGeometry(shape.Inner, linear ? Vector3.One : absScale, out var axisRotation, out var center);
             var lr = ct.LocalRotation;
-            relPos = ct.LocalPosition + Vector3.Transform(center * ct.LocalScale, lr);
+            relPos = ct.LocalPosition + Vector3.Transform(center * ls, lr);
             relRot = Quaternion.Normalize(lr * axisRotation);
         }
         else
         {
-            var inv = Quaternion.Conjugate(bt.Rotation);
-            relPos = Vector3.Transform(ct.TransformPoint(center) - bt.Position, inv);
-            relRot = Quaternion.Normalize(inv * ct.Rotation * axisRotation);
+            absScale = Vector3.Abs(ct.LossyScale);
+            c.ApplyGeometry(shape.Inner, linear ? Vector3.One : absScale, out var axisRotation, out var center);
+            if (ReferenceEquals(ct, bt))
+            {
+                relPos = center * absScale;
+                relRot = axisRotation;
+                if (body.IsStaticCollider)
+                {
+                    // a static body sits where its collider's object is
+                    Vector3 p = ct.Position;
+                    Quaternion r = ct.Rotation;
+                    if ((Vector3)body.JBody.Position != p)
+                        body.JBody.Position = p;
+                    if ((Quaternion)body.JBody.Orientation != r)
+                        body.JBody.Orientation = r;
+                }
+            }
+            else
+            {
+                var inv = Quaternion.Conjugate(bt.Rotation);
+                relPos = Vector3.Transform(ct.TransformPoint(center) - bt.Position, inv);
+                relRot = Quaternion.Normalize(inv * ct.Rotation * axisRotation);
+            }
         }
 
+        bool isStatic = body.IsStaticCollider;
         if (relPos != c.AppliedTranslation || relRot != c.AppliedRotation || linear)
         {
             c.AppliedTranslation = relPos;
@@ -604,14 +610,14 @@ public sealed partial class PhysicsWorld : SceneSystem
             if (linear)
                 m = JMatrix.Multiply(m, JMatrix.CreateScale(absScale.X, absScale.Y, absScale.Z));
             shape.Transformation = m;
-            if (!body.IsStaticCollider)
+            if (!isStatic)
                 body.MassDirty = true;
         }
-        if (c.GeometryDirty && !body.IsStaticCollider)
+        if (c.GeometryDirty && !isStatic)
             body.MassDirty = true;
         c.GeometryDirty = false;
         c.PoseVersion = ct.Version;
-        if (!body.IsStaticCollider && !body.JBody.IsActive)
+        if (!isStatic && !body.JBody.IsActive)
             body.JBody.SetActivationState(true);
     }
 
@@ -699,7 +705,7 @@ public sealed partial class PhysicsWorld : SceneSystem
         public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
         {
             if (proxyA is ColliderShape a && proxyB is ColliderShape b)
-                return !owner._settings.GetIgnoreLayerCollision(a.Owner.AppliedLayer, b.Owner.AppliedLayer);
+                return (a.IgnoredLayers & b.LayerBit) == 0;
             return true;
         }
 
@@ -715,3 +721,6 @@ public sealed partial class PhysicsWorld : SceneSystem
         }
     }
 }
+
+/// <summary>A collider in a list of structs (stores into it skip the covariance check of a Collider array).</summary>
+internal readonly record struct ColliderEntry(Collider Collider);
