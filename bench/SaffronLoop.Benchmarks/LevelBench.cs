@@ -54,6 +54,9 @@ public static class LevelBench
         Figures.Print("level-bytes-per-frame", total / (double)frames, "0.0");
         Figures.Print("level-steady-bytes-per-frame", level.QuietFrames == 0 ? double.NaN : level.QuietBytes / (double)level.QuietFrames, "0.00");
         Figures.Print("level-quiet-frames-allocating", level.QuietFramesAllocating, "0");
+        // the same, of the quiet frames the snake lived through (before and after): after its death come the frames of
+        // the end-of-game menu, whose lines are made under the menu's canvas, which the quiet test does not watch
+        Figures.Print("level-steady-bytes-per-frame-alive", level.QuietAliveFrames == 0 ? double.NaN : level.QuietAliveBytes / (double)level.QuietAliveFrames, "0.00");
         Figures.Print("level-busy-bytes-per-frame", level.BusyFrames == 0 ? 0 : level.BusyBytes / (double)level.BusyFrames, "0");
         Figures.Print("level-headless-fps", frames / level.StepSeconds, "0");
         Figures.Print("level-points-eaten", level.Game.Points, "0");
@@ -259,6 +262,10 @@ public static class LevelBench
 
         public long QuietBytes { get; private set; }
 
+        public int QuietAliveFrames { get; private set; }
+
+        public long QuietAliveBytes { get; private set; }
+
         public int BusyFrames { get; private set; }
 
         public long BusyBytes { get; private set; }
@@ -276,6 +283,7 @@ public static class LevelBench
         {
             _host.Runtime.MakeCurrent();
             int roots = _scene.RootObjects.Count, hud = _hud.Transform.ChildCount, points = Game.Points, active = Game.ActivePointsCount, destructed = DestructedRoots();
+            bool aliveBefore = Snake.IsAlive;
             long b0 = Measure.AllocatedBytes();
             long t0 = Stopwatch.GetTimestamp();
             _host.Step();
@@ -295,6 +303,11 @@ public static class LevelBench
             {
                 QuietFrames++;
                 QuietBytes += b;
+                if (aliveBefore && Snake.IsAlive)
+                {
+                    QuietAliveFrames++;
+                    QuietAliveBytes += b;
+                }
                 if (b > 0)
                     QuietFramesAllocating++;
             }

@@ -15,9 +15,13 @@ namespace SaffronLoop.Engine;
 // throws here, at the load, in every test that makes a world.
 public sealed partial class PhysicsWorld
 {
-    // contacts a newly made body has room for; a static body (the ground, a wall) holds many resting objects
+    // contacts a newly made body has room for (a piece or a point resting on the ground by a wall or by another);
+    // a static body (the ground, a wall) holds many resting objects
     private const int BodyContactsReserved = 4;
     private const int StaticContactsReserved = 16;
+
+    // bodies an island has room for: the snake's segments touching the points and pieces they push
+    private const int IslandBodiesReserved = 16;
 
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalContacts")]
     private static extern ref HashSet<Arbiter> JitterContacts(RigidBody body);
@@ -56,6 +60,18 @@ public sealed partial class PhysicsWorld
     {
         if (_disposed || contacts <= 0)
             return;
+        // the static bodies there are (the ground, walls) hold the resting objects' contacts; the bodies made before
+        // now got islands of their own that merges grow
+        for (int i = 0; i < _statics.Count; i++)
+            ReserveBodyContacts(_statics[i].JBody, contacts / 8);
+        ReserveBodyContacts(_world.NullBody, contacts / 8);
+        for (int i = 0; i < _rigidbodies.Count; i++)
+            ReserveBodyContacts(_rigidbodies[i].JBody, 2 * BodyContactsReserved);
+        // every island there is (a static body's too: a split or a merge hands islands on to other bodies)
+        var all = _world.Islands;
+        for (int i = 0; i < all.Count; i++)
+            JitterIslandBodies(all[i]).EnsureCapacity(IslandBodiesReserved);
+
         // our own pairs of touching colliders, and their table
         _pairPool.EnsureCapacity(contacts);
         while (_pairPool.Count < contacts)
@@ -64,6 +80,12 @@ public sealed partial class PhysicsWorld
         _pairs.EnsureCapacity(contacts);
 
         const BindingFlags Fields = BindingFlags.Instance | BindingFlags.NonPublic;
+        // the broad phase's list of moved proxies and its free nodes
+        foreach (var field in typeof(DynamicTree).GetFields(Fields))
+        {
+            if (field.GetValue(_world.DynamicTree) is IEnumerable and not Array and { } collection)
+                EnsureCapacity(collection, contacts);
+        }
         foreach (var field in typeof(World).GetFields(Fields))
         {
             object? value = field.GetValue(_world);
@@ -77,13 +99,25 @@ public sealed partial class PhysicsWorld
                     break;
                 case "islandPool":
                     var islands = (Stack<Island>)value!;
-                    int islandCount = contacts / 4;
+                    // every body added takes one; merged ones come back
+                    int islandCount = contacts / 2;
                     islands.EnsureCapacity(islandCount);
                     while (islands.Count < islandCount)
                     {
                         var island = new Island();
-                        JitterIslandBodies(island).EnsureCapacity(8);
+                        JitterIslandBodies(island).EnsureCapacity(IslandBodiesReserved);
                         islands.Push(island);
+                    }
+                    break;
+                case "ccdQueries":
+                    // the continuous detection's queries, one per fast shape, each with room for its hits
+                    var queries = (IList)value!;
+                    var queryType = typeof(World).GetNestedType("CcdQuery", BindingFlags.NonPublic)!;
+                    for (int i = queries.Count; i < contacts / 8; i++)
+                    {
+                        object query = Activator.CreateInstance(queryType, _world)!;
+                        EnsureCapacity(queryType.GetField("Hits")!.GetValue(query)!, 8);
+                        queries.Add(query);
                     }
                     break;
                 case "arbiters":

@@ -2,20 +2,25 @@ namespace SaffronLoop.Engine;
 
 /// <summary>
 /// The meshes and textures that have a copy on the GPU, so that the copies a scene made can be freed when the
-/// scene goes (its CPU data stays; a copy still needed is made again when next drawn). Process-wide because the
-/// GL context is, and touched only on the context's thread: where copies are made and freed.
+/// scene goes (its CPU data stays; a copy still needed is made again when next drawn). Kept per thread, as the GL
+/// context is current on one thread only (see <see cref="Graphics.Device"/>): copies are made and freed there.
 /// </summary>
 internal static class GpuCopies
 {
-    private static readonly HashSet<EngineObject> s_assets = new(ReferenceEqualityComparer.Instance);
-    private static readonly List<EngineObject> s_owned = new(64);
+    [ThreadStatic]
+    private static HashSet<EngineObject>? s_assets;
 
-    /// <summary>Meshes and textures with a GPU copy now.</summary>
-    public static int Count => s_assets.Count;
+    [ThreadStatic]
+    private static List<EngineObject>? s_owned;
 
-    public static void Made(EngineObject asset) => s_assets.Add(asset);
+    private static HashSet<EngineObject> Assets => s_assets ??= new HashSet<EngineObject>(ReferenceEqualityComparer.Instance);
 
-    public static void Freed(EngineObject asset) => s_assets.Remove(asset);
+    /// <summary>Meshes and textures with a GPU copy now (made on this thread).</summary>
+    public static int Count => s_assets?.Count ?? 0;
+
+    public static void Made(EngineObject asset) => Assets.Add(asset);
+
+    public static void Freed(EngineObject asset) => s_assets?.Remove(asset);
 
     /// <summary>The scene an asset was made in (its owner), or null for one made outside any run's scene.</summary>
     internal static Scene? CurrentOwner() => Runtime.HasCurrent ? Runtime.Current.SceneManager.SceneForNewObjects : null;
@@ -27,13 +32,16 @@ internal static class GpuCopies
     /// </summary>
     public static int ReleaseOwnedBy(Scene scene)
     {
-        foreach (var asset in s_assets)
+        if (s_assets is not { } assets)
+            return 0;
+        var owned = s_owned ??= new List<EngineObject>(64);
+        foreach (var asset in assets)
         {
             if (ReferenceEquals(OwnerOf(asset), scene))
-                s_owned.Add(asset);
+                owned.Add(asset);
         }
-        int n = s_owned.Count;
-        foreach (var asset in s_owned)
+        int n = owned.Count;
+        foreach (var asset in owned)
         {
             switch (asset)
             {
@@ -44,9 +52,9 @@ internal static class GpuCopies
                     texture.ReleaseGpuCopy();
                     break;
             }
-            s_assets.Remove(asset);
+            assets.Remove(asset);
         }
-        s_owned.Clear();
+        owned.Clear();
         return n;
     }
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
 namespace SaffronLoop.Engine;
@@ -16,7 +17,14 @@ internal sealed class PropertyStore
     // floats that follow a shared value plus an offset of their own, worked out when read
     private Dictionary<int, FloatLink>? _links;
 
-    private readonly record struct FloatLink(SharedFloat Source, double Offset);
+    private readonly record struct FloatLink(SharedFloat Source, double Offset)
+    {
+        // compared by hand: the generated equality asks for the default comparer of SharedFloat, made on first use
+        // (in some frame of play)
+        public bool Equals(FloatLink other) => ReferenceEquals(Source, other.Source) && Offset.Equals(other.Offset);
+
+        public override int GetHashCode() => HashCode.Combine(RuntimeHelpers.GetHashCode(Source), Offset);
+    }
 
     /// <summary>The textures set (values may be null).</summary>
     public IEnumerable<Texture?> Textures => _textures is null ? [] : _textures.Values;

@@ -72,8 +72,9 @@ public class SnakeScript : Behaviour
     internal const int ParkedCapsulesReserved = 4;
 
     // PERF: the spheres a newly built segment parks on itself: a crawling, turning segment has had 2 to 4 live
-    // at once (a long weaving body measured), so it seldom needs to make one in a later life
-    internal const int ParkedSpheresReserved = 4;
+    // at once (a long weaving body measured), and a level's autopilot, turning harder, up to 6, so it seldom
+    // needs to make one in a later life
+    internal const int ParkedSpheresReserved = 6;
 
     // PERF: the snake's frame touches the head and tail segments only. The shader values every segment needs
     // follow these, set once a frame: the tail shift (the tail's length less the start along the body of the
