@@ -74,12 +74,12 @@ public static class BalanceBench
 
         Figures.Note(string.Create(CultureInfo.InvariantCulture,
             $"balance: {total} games headless ({levels.Length} levels × {players.Length} players × {minutes.Length} play times × {seeds} seeds), frames of 1/60 s, {threads.Length} at a time, in {started.Elapsed.TotalSeconds:0} s of wall time"));
-        Figures.Note("level      player  min seed  played  points stars rounds deaths rewinds  score  paid");
+        Figures.Note("level      player  min seed  played  points stars rounds ckpts deaths rewinds  score  paid");
         int errors = 0;
         foreach (var r in results.OrderBy(r => Array.IndexOf(levels, r.Setup.Level)).ThenBy(r => r.Setup.Player).ThenBy(r => r.Setup.Minutes).ThenBy(r => r.Setup.Seed))
         {
             Figures.Note(string.Create(CultureInfo.InvariantCulture,
-                $"{r.Setup.Level,-10} {r.Setup.Player,-7} {r.Setup.Minutes,3} {r.Setup.Seed,4}  {r.PlaySeconds,5:0} s {r.Points,6} {r.Stars,5} {r.Rounds,6} {r.Deaths,6} {r.Rewinds,7} {r.Score,6} {r.Paid,5}{(r.Problem is null ? "" : "  ! " + r.Problem)}"));
+                $"{r.Setup.Level,-10} {r.Setup.Player,-7} {r.Setup.Minutes,3} {r.Setup.Seed,4}  {r.PlaySeconds,5:0} s {r.Points,6} {r.Stars,5} {r.Rounds,6} {r.Checkpoints,5} {r.Deaths,6} {r.Rewinds,7} {r.Score,6} {r.Paid,5}{(r.Death is null ? "" : "  " + r.Death)}{(r.Problem is null ? "" : "  ! " + r.Problem)}"));
             if (r.Problem is not null)
                 errors++;
         }
@@ -98,6 +98,8 @@ public static class BalanceBench
                     Figures.Print(name + "-points", Spread.Of([.. games.Select(g => (double)g.Points)]).Median, "0.#");
                     Figures.Print(name + "-stars", Spread.Of([.. games.Select(g => (double)g.Stars)]).Median, "0.#");
                     Figures.Print(name + "-rounds-max", games.Max(g => g.Rounds), "0");
+                    // checkpoints passed in the whole game, over all its rounds
+                    Figures.Print(name + "-checkpoints", Spread.Of([.. games.Select(g => (double)g.Checkpoints)]).Median, "0.#");
                     // the share of the set play time the games lasted: how often the autopilot died before it
                     Figures.Print(name + "-played-fraction", games.Average(g => Math.Min(g.PlaySeconds / (m * 60.0), 1.0)), "0.00");
                 }
@@ -127,7 +129,11 @@ public static class BalanceBench
 
     private sealed record Setup(string Level, string Player, int Minutes, int Seed);
 
-    private sealed record Result(Setup Setup, double PlaySeconds, int Points, int Stars, int Rounds, int Deaths, int Rewinds, long Score, long Paid, double PointsInLevel, string? Problem);
+    private sealed record Result(Setup Setup, double PlaySeconds, int Points, int Stars, int Rounds, int Checkpoints, int Deaths, int Rewinds, long Score, long Paid, double PointsInLevel, string? Problem)
+    {
+        /// <summary>The log's line for the last death, if the snake died.</summary>
+        public string? Death { get; init; }
+    }
 
     /// <summary>One game from the level's start to its close, in a headless engine of its own on this thread.</summary>
     private static Result Play(Setup setup)
@@ -214,7 +220,8 @@ public static class BalanceBench
             problem = "the game was not reported";
         else if (log.Errors > 0)
             problem = $"{log.Errors} errors logged, the first: {log.First}";
-        return new Result(setup, game.PlayTime.TotalSeconds, points, stars, game.Round, deaths, game.RewindsCount, score, paid, liveFrames == 0 ? 0 : activePoints / (double)liveFrames, problem);
+        int checkpoints = (game.Round - 1) * (game.Progress?.CheckpointCount ?? 0) + game.Checkpoint;
+        return new Result(setup, game.PlayTime.TotalSeconds, points, stars, game.Round, checkpoints, deaths, game.RewindsCount, score, paid, liveFrames == 0 ? 0 : activePoints / (double)liveFrames, problem) { Death = deaths > 0 ? log.LastDeath : null };
     }
 
     /// <summary>
@@ -248,7 +255,7 @@ public static class BalanceBench
         host.Step();
     }
 
-    private static Result Failed(Setup setup, string problem) => new(setup, 0, 0, 0, 0, 0, 0, 0, 0, 0, problem);
+    private static Result Failed(Setup setup, string problem) => new(setup, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, problem);
 
     /// <summary>A leaderboard that stores every report (the suite has no network).</summary>
     private sealed class AcceptingHttp : IHttpClient
@@ -274,8 +281,13 @@ public static class BalanceBench
 
         public string? First { get; private set; }
 
+        /// <summary>What killed the snake last ("Killed by segment 3!", "Snake hit Rock!").</summary>
+        public string? LastDeath { get; private set; }
+
         public void Info(string message)
         {
+            if (message.StartsWith("Killed by", StringComparison.Ordinal) || message.StartsWith("Snake hit", StringComparison.Ordinal))
+                LastDeath = message;
         }
 
         public void Error(string message)

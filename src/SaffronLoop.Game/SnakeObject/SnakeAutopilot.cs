@@ -27,8 +27,20 @@ public sealed class SnakeAutopilot : Behaviour
     /// <summary>Obstacles whose lowest point is higher than this pass over the head.</summary>
     private const float HeadClearance = 0.6f;
 
-    /// <summary>Within this heading error no turn is made and the snake weaves freely.</summary>
-    private const float DeadBand = 7f;
+    /// <summary>Within this error of the weaving's middle no turn is made.</summary>
+    private const float DeadBand = 3f;
+
+    /// <summary>Beyond this error of the weaving's middle the turn is made at once, not at the weave's end.</summary>
+    private const float LargeTurn = 20f;
+
+    /// <summary>Room round the head (obstacles, and body beside or ahead) beyond which the snake may weave.</summary>
+    private const float OpenClearance = 1.6f;
+
+    /// <summary>A point nearer than this is steered for tightly.</summary>
+    private const float OpenTarget = 5f;
+
+    /// <summary>Within this error of the heading no sharp turn is made.</summary>
+    private const float SharpDeadBand = 7f;
 
     /// <summary>
     /// The tightest arc it steers, in world units of radius. A held key turns the snake on a circle
@@ -71,10 +83,12 @@ public sealed class SnakeAutopilot : Behaviour
     private int _frame;
     private float _turnBudget;
     private float _chaseStart;
-    private readonly (Component? Target, float Until)[] _givenUp = new (Component?, float)[8];
+    private readonly (Component? Target, float Until, int Times)[] _givenUp = new (Component?, float, int)[8];
     private int _givenUpNext;
     private Portal? _portal;
     private bool _emergency;
+    private bool _relaxed;
+    private readonly Room _room = new();
     private Obstacle[] _nearObstacles = new Obstacle[16];
     private readonly Ground _ground = new();
     private int _nearObstacleCount;
@@ -143,17 +157,73 @@ public sealed class SnakeAutopilot : Behaviour
             return;
         if (_frame++ % Math.Max(1, thinkEvery) == 0)
             _desired = ChooseHeading(s);
-        double error = Wrap(_desired - s.SnakeDirection);
-        int turn = error > DeadBand ? 1 : error < -DeadBand ? -1 : 0;
         float dt = Time.DeltaTime;
         float step = _controller.RotationSpeed * dt;
         _turnBudget = MathF.Min(_turnBudget + TurnRate(s) * dt, TurnBurst + step);
+        int turn = _emergency || !_relaxed ? SharpTurn(s) : WeavingTurn(s, step);
         if (turn != 0 && (_emergency || _turnBudget >= step))
         {
             _turnBudget = MathF.Max(_turnBudget - step, 0f);
             Turns++;
             _controller.ControlSnake(turn);
         }
+    }
+
+    /// <summary>Cornered: the heading itself goes round towards the way out at once, weaving or not.</summary>
+    private int SharpTurn(SnakeScript s)
+    {
+        double error = Wrap(_desired - s.SnakeDirection);
+        return error > SharpDeadBand ? 1 : error < -SharpDeadBand ? -1 : 0;
+    }
+
+    /// <summary>
+    /// Steers the weaving's middle, not the heading, so the snake weaves freely on a straight way. A turn
+    /// restarts the weaving from its outer end on the side turned to (see <see cref="SnakeControllerScript"/>):
+    /// a small correction is made only while the weave is at that end anyway, so it leaves the weaving as it
+    /// was. A large turn is made at once, until the heading lies half a swing past the wanted one on the side
+    /// turned to: there the weave starts back, and its middle is the wanted heading.
+    /// </summary>
+    private int WeavingTurn(SnakeScript s, float step)
+    {
+        double swing = WeaveSwing(s);
+        if (swing <= 0)
+        {
+            double e = Wrap(_desired - s.SnakeDirection);
+            return e > DeadBand ? 1 : e < -DeadBand ? -1 : 0;
+        }
+        double error = Wrap(_desired - MeanHeading(s));
+        if (Math.Abs(error) <= DeadBand)
+            return 0;
+        int side = error > 0 ? 1 : -1;
+        if (Math.Abs(error) > LargeTurn)
+        {
+            // where the heading ends up when turned now: the middle of the weave that starts from there
+            double after = Wrap(_desired - (s.SnakeDirection + side * (step - swing / 2)));
+            return after * side > 0 ? side : 0;
+        }
+        double a = s.SnakingAnimation;
+        bool atRightEnd = a >= 0.94 || (a < 0 && a > -0.13);
+        bool atLeftEnd = a <= -0.94 || (a > 0 && a < 0.13);
+        return (side > 0 ? atRightEnd : atLeftEnd) ? side : 0;
+    }
+
+    /// <summary>
+    /// Degrees the weaving swings the heading from one end to the other: it turns at up to 1.5 radians of
+    /// phase a second over a phase that runs from 0 to 1 and back at the weaving speed (0 when it does not weave).
+    /// </summary>
+    private static double WeaveSwing(SnakeScript s) => s.snakingFactor > 0f ? 0.75 * (180.0 / Math.PI) : 0.0;
+
+    /// <summary>
+    /// The middle of the weaving: the heading less where the weave has swung it. From one end of the swing the
+    /// heading turns faster and faster with the phase, so it lies at the phase squared of the way to the other.
+    /// </summary>
+    internal static double MeanHeading(SnakeScript s)
+    {
+        double swing = WeaveSwing(s), a = s.SnakingAnimation;
+        if (swing <= 0)
+            return s.SnakeDirection;
+        double offset = a > 0 ? swing * (a * a - 0.5) : swing * (0.5 - a * a);
+        return s.SnakeDirection - offset;
     }
 
     /// <summary>Degrees per second of the widest safe steady turn at the snake's speed.</summary>
@@ -168,26 +238,31 @@ public sealed class SnakeAutopilot : Behaviour
     private double ChooseHeading(SnakeScript s)
     {
         Vector3 head3 = s.HeadPosition;
-        _ground.Set(s, head3);
+        _ground.Set(s);
         Vector2 head = _ground.Flat(head3);
         var plan = new Plan
         {
             Speed = (float)s.SnakeSpeed,
             Size = SnakeBodyShader.GetBodySize(10, s.SnakeSize),
-            Length = 1.6f + 2.4f * (float)s.SnakeSpeed,
+            // a long body closes pockets round the head: it looks further ahead to see them before it is in one
+            Length = 1.6f + 2.4f * (float)s.SnakeSpeed + Math.Clamp(((float)s.SnakeLength - 3f) / 10f, 0f, 2.5f),
         };
         GatherObstacles(head, plan.Length + 1.5f);
         _planHead = head;
         GatherBody(s, head, plan.Length + 1.5f, NeckLength);
         SortBody(head, plan.Length + 1.5f);
-        plan.Target = FindTarget(head, out _);
+        _room.Build(s, _ground, head, _obstacles, NeckLength + 0.3f);
+        plan.Target = FindTarget(head, out float targetDistance);
         if (route is not null && plan.Target is Vector2 goal)
             plan.Target = route.Waypoint(head, goal);
 
-        double current = s.SnakeDirection;
+        double current = _relaxed ? MeanHeading(s) : s.SnakeDirection;
         _emergency = false;
         (double heading, float score, float free) = BestPath(head, current, TurnRate(s), plan);
         LastFree = free;
+        // out in the open the snake weaves its way; near a point, an obstacle or its body it steers tightly, and on a
+        // planet always (weaving there, and nearer things, cost it points and lives in the balance games)
+        _relaxed = s.Globe is null && free >= plan.Length && Clearance(head, current) > OpenClearance && (plan.Target is null || targetDistance > OpenTarget);
         _ = score;
         if (free < plan.Length * 0.4f)
         {
@@ -195,7 +270,7 @@ public sealed class SnakeAutopilot : Behaviour
             // what counts now is the way out that stays clear longest
             GatherBody(s, head, plan.Length + 1.5f, NeckLength * 0.6f);
             SortBody(head, plan.Length + 1.5f);
-            (double sharp, _, float sharpFree) = BestPath(head, current, _controller!.RotationSpeed * 0.6f, plan with { Target = null });
+            (double sharp, _, float sharpFree) = BestPath(head, s.SnakeDirection, _controller!.RotationSpeed * 0.6f, plan with { Target = null });
             if (sharpFree > free + 0.12f)
             {
                 _emergency = true;
@@ -223,7 +298,7 @@ public sealed class SnakeAutopilot : Behaviour
             }
             if (plan.Target is not null)
                 score += 2f * closest + 0.5f * closestAt;
-            score += Crowding(end);
+            score += Crowding(end) + _room.Penalty(end, free);
             // keep to the plan of the last choice unless another is clearly better
             score += 0.05f * MathF.Abs(offset) + (MathF.Abs((float)Wrap(heading - _desired)) < 10f ? -0.3f : 0f);
             if (score < bestScore)
@@ -281,6 +356,27 @@ public sealed class SnakeAutopilot : Behaviour
                 return;
             }
         }
+    }
+
+    /// <summary>
+    /// How far the nearest obstacle, or piece of body beside or ahead of the head, lies from it (the body
+    /// trailing straight behind, beyond the neck, is always about a neck away and is left out).
+    /// </summary>
+    private float Clearance(Vector2 head, double heading)
+    {
+        float nearest = float.MaxValue;
+        for (int i = 0; i < _nearObstacleCount; i++)
+            nearest = MathF.Min(nearest, _nearObstacles[i].Distance(head));
+        float h = (float)heading * (MathF.PI / 180f);
+        var forward = new Vector2(MathF.Sin(h), MathF.Cos(h));
+        int end = _ringStart[Math.Min(_ringCount, _ringStart.Length - 1)];
+        for (int i = 0; i < end; i++)
+        {
+            Vector2 d = _sorted[i] - head;
+            if (Vector2.Dot(d, forward) > -0.3f * d.Length())
+                nearest = MathF.Min(nearest, d.Length());
+        }
+        return nearest;
     }
 
     /// <summary>How hemmed in a spot is by the body and the obstacles: a path should end where there is room to go on.</summary>
@@ -430,10 +526,11 @@ public sealed class SnakeAutopilot : Behaviour
             if (!go.ActiveInHierarchy || go.IsDestroyed)
                 continue;
             DestructibleScript? d = go.GetComponent<DestructibleScript>();
-            if (d is null || !d.Enabled || d.IsDestructed || d.Trigger != DestructibleTrigger.SnakeBite || GivenUp(d, now))
+            if (d is null || !d.Enabled || d.IsDestructed || d.Trigger != DestructibleTrigger.SnakeBite)
                 continue;
             Vector3 p3 = go.Transform.Position;
-            if ((_ground.Height(p3) > ReachHeight && !IsFalling(go)) || _ground.Hidden(p3))
+            // on a planet the points round its curve count too: the plan lays them out along the surface
+            if (_ground.Height(p3) > ReachHeight && !IsFalling(go))
                 continue;
             Vector2 p = _ground.Flat(p3);
             float dist = Vector2.Distance(p, head);
@@ -445,6 +542,9 @@ public sealed class SnakeAutopilot : Behaviour
             }
             // a point tight against a wall or rock is bitten only when nothing else is left
             float cost = dist + (clearance < 0.6f ? 10f * (0.6f - clearance) : 0f);
+            // one given up on is tried again only when every other is given up too: better than wandering
+            if (GivenUp(d, now))
+                cost += 1000f;
             if (cost < bestCost)
             {
                 bestCost = cost;
@@ -463,9 +563,21 @@ public sealed class SnakeAutopilot : Behaviour
             _chaseStart = now;
         else if (Target is not null && now - _chaseStart > GiveUpAfter)
         {
-            // chased too long without a bite (boxed in, or out of reach): leave it be for a while
-            _givenUp[_givenUpNext] = (Target, now + GiveUpFor);
-            _givenUpNext = (_givenUpNext + 1) % _givenUp.Length;
+            // chased too long without a bite (boxed in, or out of reach): leave it be for a while, longer each
+            // time it is given up, so a point the snake cannot get at does not keep it circling for minutes
+            int slot = -1;
+            for (int i = 0; i < _givenUp.Length && slot < 0; i++)
+            {
+                if (_givenUp[i].Target == Target)
+                    slot = i;
+            }
+            int times = slot >= 0 ? _givenUp[slot].Times + 1 : 1;
+            if (slot < 0)
+            {
+                slot = _givenUpNext;
+                _givenUpNext = (_givenUpNext + 1) % _givenUp.Length;
+            }
+            _givenUp[slot] = (Target, now + GiveUpFor * (1 << Math.Min(times - 1, 2)), times);
             _chaseStart = now;
         }
         return best;
@@ -488,9 +600,10 @@ public sealed class SnakeAutopilot : Behaviour
             return null;
         Transform t = _portal.Transform;
         Vector3 g3 = t.Position, f3 = t.TransformDirection(Vector3.UnitZ);
-        if (_ground.Hidden(g3))
-            return null;
         Vector2 gate = _ground.Flat(g3);
+        // round a planet's curve the gate's own lines do not lay out straight: first get near it
+        if (_ground.Hidden(g3))
+            return gate;
         Vector2 forward = Vector2.Normalize(_ground.Flat(g3 + f3) - gate);
         var right = new Vector2(forward.Y, -forward.X);
         Vector2 rel = head - gate;
@@ -528,6 +641,147 @@ public sealed class SnakeAutopilot : Behaviour
     }
 
     /// <summary>
+    /// The room the snake has left around it: a grid of cells about the head where the body and the obstacles lie,
+    /// each body cell with the length the snake must crawl before its tail has left it. A path whose end leads
+    /// only into a pocket smaller than the snake needs to come round again (its body closing it in) is a trap,
+    /// even when it runs clear for the whole plan. Counted by a flood fill from the path's end that stops as
+    /// soon as enough room is found; all its arrays are made once.
+    /// </summary>
+    private sealed class Room
+    {
+        private const int Size = 96;
+        private const float Cell = 0.2f;
+
+        /// <summary>Distance from an obstacle's edge within which a cell is taken (about the plan's own).</summary>
+        private const float Reach = 0.35f;
+
+        /// <summary>Length of the tail's end that a path may count as gone by the time it gets there.</summary>
+        private const float TailGone = 1.5f;
+
+        private readonly float[] _blockedFor = new float[Size * Size];
+        private readonly int[] _seen = new int[Size * Size];
+        private readonly int[] _queue = new int[Size * Size];
+        private int _stamp;
+        private Vector2 _origin;
+        private int _needed;
+
+        public void Build(SnakeScript snake, Ground ground, Vector2 head, List<Obstacle> obstacles, float neck)
+        {
+            Array.Clear(_blockedFor);
+            _origin = head - new Vector2(Size * Cell / 2f);
+            float length = (float)snake.ActualSnakeLength;
+            // room enough to turn round in and lay the body down: its own area twice over, in cells
+            _needed = Math.Clamp((int)(2f * length * 0.6f / (Cell * Cell)), 40, 2000);
+            foreach (Obstacle o in obstacles)
+            {
+                if (o.Refresh())
+                    MarkObstacle(o);
+            }
+            IReadOnlyList<SnakeSegment> segments = snake.Segments;
+            float along = 0f;
+            Vector2 previous = head;
+            bool previousHidden = false;
+            for (int si = 0; si < segments.Count; si++)
+            {
+                SnakeSegment seg = segments[si];
+                for (int pi = seg.PointCount - 1; pi >= 0; pi--)
+                {
+                    Vector3 p3 = seg.GetPoint(pi).Position;
+                    Vector2 p = ground.Flat(p3);
+                    bool hidden = ground.Hidden(p3);
+                    float edge = Vector2.Distance(p, previous);
+                    if (!hidden && !previousHidden)
+                    {
+                        for (float t = 0f; t <= edge; t += Cell * 0.5f)
+                        {
+                            float a = along + t;
+                            if (a >= neck)
+                                MarkBody(Vector2.Lerp(previous, p, edge > 0f ? t / edge : 0f), length - a);
+                        }
+                    }
+                    along += edge;
+                    previous = p;
+                    previousHidden = hidden;
+                }
+            }
+        }
+
+        private void MarkBody(Vector2 p, float life)
+        {
+            // as wide as the plan keeps the head from the body, so a gap the head may not pass is closed here too
+            int cx = (int)((p.X - _origin.X) / Cell), cy = (int)((p.Y - _origin.Y) / Cell);
+            const int r = 2;
+            for (int y = cy - r; y <= cy + r; y++)
+            {
+                for (int x = cx - r; x <= cx + r; x++)
+                {
+                    if ((uint)x < Size && (uint)y < Size && (x - cx) * (x - cx) + (y - cy) * (y - cy) <= r * r && _blockedFor[y * Size + x] < life)
+                        _blockedFor[y * Size + x] = life;
+                }
+            }
+        }
+
+        private void MarkObstacle(Obstacle o)
+        {
+            o.GetBox(out Vector2 min, out Vector2 max);
+            int x0 = Math.Max(0, (int)((min.X - Reach - _origin.X) / Cell)), x1 = Math.Min(Size - 1, (int)((max.X + Reach - _origin.X) / Cell));
+            int y0 = Math.Max(0, (int)((min.Y - Reach - _origin.Y) / Cell)), y1 = Math.Min(Size - 1, (int)((max.Y + Reach - _origin.Y) / Cell));
+            for (int y = y0; y <= y1; y++)
+            {
+                for (int x = x0; x <= x1; x++)
+                {
+                    var c = new Vector2(_origin.X + (x + 0.5f) * Cell, _origin.Y + (y + 0.5f) * Cell);
+                    if (o.Distance(c) < Reach)
+                        _blockedFor[y * Size + x] = float.MaxValue;
+                }
+            }
+        }
+
+        /// <summary>A penalty for a path ending at <paramref name="end"/> after <paramref name="crawled"/>: 0 with room enough, up to 60 in a pocket.</summary>
+        public float Penalty(Vector2 end, float crawled)
+        {
+            int found = Flood(end, crawled);
+            return found >= _needed ? 0f : 60f * (1f - found / (float)_needed);
+        }
+
+        /// <summary>Cells reachable from <paramref name="from"/> (at most the room needed); leaving the grid counts as room enough.</summary>
+        private int Flood(Vector2 from, float crawled)
+        {
+            int cx = (int)((from.X - _origin.X) / Cell), cy = (int)((from.Y - _origin.Y) / Cell);
+            if ((uint)cx >= Size || (uint)cy >= Size)
+                return _needed;
+            _stamp++;
+            int head = 0, tail = 0, found = 0;
+            int start = cy * Size + cx;
+            _seen[start] = _stamp;
+            _queue[tail++] = start;
+            // only the tail's end is counted as gone: the rest of the body stays for as long as the snake could wait
+            float open = crawled + TailGone;
+            while (head < tail && found < _needed)
+            {
+                int c = _queue[head++];
+                found++;
+                int x = c % Size, y = c / Size;
+                if (x == 0 || y == 0 || x == Size - 1 || y == Size - 1)
+                    return _needed;
+                Visit(c - 1, open, ref tail);
+                Visit(c + 1, open, ref tail);
+                Visit(c - Size, open, ref tail);
+                Visit(c + Size, open, ref tail);
+            }
+            return found;
+        }
+
+        private void Visit(int c, float open, ref int tail)
+        {
+            if (_seen[c] == _stamp || _blockedFor[c] > open)
+                return;
+            _seen[c] = _stamp;
+            _queue[tail++] = c;
+        }
+    }
+
+    /// <summary>
     /// The plane the plan is drawn in: the world's ground plane (x, z) on flat ground; on a planet the
     /// plane touching it at the head, in the head's frame (east, north), where what lies round the
     /// curve is left out.
@@ -538,17 +792,16 @@ public sealed class SnakeAutopilot : Behaviour
         private const float SeenCosine = 0.6f;
 
         private GlobeShape? _globe;
-        private Vector3 _origin, _east, _north, _up = Vector3.UnitY, _centre;
+        private Vector3 _east, _north, _up = Vector3.UnitY, _centre;
         private float _radius;
 
         public bool OnGlobe => _globe is not null;
 
-        public void Set(SnakeScript snake, Vector3 head)
+        public void Set(SnakeScript snake)
         {
             _globe = snake.Globe;
             if (_globe is null)
                 return;
-            _origin = head;
             _east = snake.SurfaceEast;
             _north = snake.SurfaceNorth;
             _up = snake.SurfaceUp;
@@ -556,12 +809,27 @@ public sealed class SnakeAutopilot : Behaviour
             _radius = _globe.getRadius();
         }
 
+        /// <summary>
+        /// The spot in the plan: (x, z) on flat ground; on a planet the way there along the surface, laid out from
+        /// the head (its direction there, and its length round the planet), so a point on the far side is still
+        /// a goal in the right direction and the near ground keeps its distances.
+        /// </summary>
         public Vector2 Flat(Vector3 p)
         {
             if (_globe is null)
                 return new Vector2(p.X, p.Z);
-            Vector3 d = p - _origin;
-            return new Vector2(Vector3.Dot(d, _east), Vector3.Dot(d, _north));
+            Vector3 v = p - _centre;
+            float r = v.Length();
+            if (r < 1e-6f)
+                return Vector2.Zero;
+            Vector3 n = v / r;
+            float cos = Math.Clamp(Vector3.Dot(n, _up), -1f, 1f);
+            Vector3 across = n - _up * cos;
+            float sin = across.Length();
+            if (sin < 1e-6f)
+                return cos > 0f ? Vector2.Zero : new Vector2(0f, _radius * MathF.PI);
+            float scale = _radius * MathF.Acos(cos) / sin;
+            return new Vector2(Vector3.Dot(across, _east), Vector3.Dot(across, _north)) * scale;
         }
 
         public bool Hidden(Vector3 p) => _globe is not null && Vector3.Dot(Vector3.Normalize(p - _centre), _up) < SeenCosine;
@@ -690,6 +958,13 @@ public sealed class SnakeAutopilot : Behaviour
         {
             _a = _ground.Flat(t.TransformPoint(_localA));
             _b = _ground.Flat(t.TransformPoint(_localB));
+        }
+
+        /// <summary>The footprint's box in the plan (where it was last placed).</summary>
+        public void GetBox(out Vector2 min, out Vector2 max)
+        {
+            min = Vector2.Min(_a, _b) - new Vector2(_radius);
+            max = Vector2.Max(_a, _b) + new Vector2(_radius);
         }
 
         /// <summary>Distance from <paramref name="p"/> to the footprint's edge (negative inside).</summary>

@@ -164,7 +164,8 @@ public class GhostTrackTests
         int count = track.Count;
         Assert.Same(track, recorder.Finish());
         Assert.Equal(count + 1, track.Count);
-        Assert.Equal(game.Snake.HeadPosition.X, track[^1].Head.X, 2);
+        // kept to the track's grid of positions: within half a step of where the head is
+        Assert.InRange(MathF.Abs(game.Snake.HeadPosition.X - track[^1].Head.X), 0f, GhostTrack.PositionStep / 2f + 1e-4f);
         Assert.Equal(game.Points, track.FinalPoints);
         recorder.Finish();
         Assert.Equal(count + 1, track.Count);

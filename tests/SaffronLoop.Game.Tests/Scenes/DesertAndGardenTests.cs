@@ -110,6 +110,20 @@ public class DesertAndGardenTests
         Assert.True(near > 50, $"{near} blades next to the beds");
     }
 
+    /// <summary>Whether a point at <paramref name="p"/> lies against the snake's body (its points are the body's middle line).</summary>
+    private static bool TouchesTheBody(SnakeScript snake, Vector3 p)
+    {
+        foreach (SnakeSegment seg in snake.Segments)
+        {
+            for (int i = 0; i < seg.PointCount; i++)
+            {
+                if (Vector3.DistanceSquared(seg.GetPoint(i).Position, p) < 0.45f * 0.45f)
+                    return true;
+            }
+        }
+        return false;
+    }
+
     /// <summary>A minute of play by the scripted player: it eats, nothing logs an error.</summary>
     [Theory]
     [InlineData(DesertScene.Name)]
@@ -141,8 +155,15 @@ public class DesertAndGardenTests
         SnakeScript snake = game.Snake!;
         int frame = 0, settled = 0;
         float nearestHedge = float.MaxValue;
+        // where the throws come to rest: a point the snake's body has knocked may roll anywhere
+        var knocked = new HashSet<DestructibleScript>();
         host.RunUntil(() =>
         {
+            foreach (DestructibleScript d in EngineObject.FindObjectsOfType<DestructibleScript>())
+            {
+                if (!knocked.Contains(d) && TouchesTheBody(snake, d.Transform.Position))
+                    knocked.Add(d);
+            }
             if (frame++ % 30 == 0)
             {
                 foreach (DestructibleScript d in EngineObject.FindObjectsOfType<DestructibleScript>())
@@ -153,7 +174,8 @@ public class DesertAndGardenTests
                         continue;
                     Vector3 p = d.Transform.Position;
                     settled++;
-                    nearestHedge = MathF.Min(nearestHedge, GardenProps.BedHalf - MathF.Max(MathF.Abs(p.X), MathF.Abs(p.Z)));
+                    if (!knocked.Contains(d))
+                        nearestHedge = MathF.Min(nearestHedge, GardenProps.BedHalf - MathF.Max(MathF.Abs(p.X), MathF.Abs(p.Z)));
                 }
             }
             return snake.IsDead;

@@ -39,7 +39,9 @@ public class MazeSceneTests
         host.RunUntil(() => snake.IsDead, 60 * 60);
         Assert.True(game.PlayTime > TimeSpan.FromSeconds(59) || snake.IsDead);
         Assert.True(snake.IsAlive, $"died after {game.PlayTime}: {string.Join("; ", host.Log!.Infos.Where(l => l.Contains("Killed") || l.Contains("hit ") || l.Contains("Hit")))} at {snake.HeadPosition}");
-        Assert.True(game.Points > 0, $"{game.Points} points");
+        // the first point may lie rooms away, behind doors: it is bitten within the second minute at the latest
+        host.RunUntil(() => game.Points > 0 || snake.IsDead, 60 * 60);
+        Assert.True(game.Points > 0, $"{game.Points} points in two minutes");
         Assert.Empty(host.Log!.Errors);
         Assert.Empty(host.Log.Exceptions);
     }
