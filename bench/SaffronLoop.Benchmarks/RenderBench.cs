@@ -212,7 +212,7 @@ public static class RenderBench
                     return;
                 }
                 Samples = BareRaylibReference.WindowSamples();
-                SetUpReference(host);
+                SetUpReference();
                 var warm = Stopwatch.StartNew();
                 while (warm.Elapsed.TotalSeconds < Measure.WarmUpSeconds)
                     DrawReferenceFrame();
@@ -298,7 +298,7 @@ public static class RenderBench
         /// into one buffer, lit and textured by one bare raylib shader. Drawn once with its depth read back and
         /// compared with the scene's (read before that frame's swap): the same pixels must be covered at the same depths.
         /// </summary>
-        private void SetUpReference(WindowHost host)
+        private void SetUpReference()
         {
             var cam = Camera.Main ?? throw new InvalidOperationException("The Playground scene has no main camera.");
             var viewProjection = cam.WorldToCameraMatrix * cam.ProjectionMatrix;
@@ -321,8 +321,16 @@ public static class RenderBench
             });
             Coverage = DepthComparison.Of(_sceneDepth!, referenceDepth!);
             _sceneDepth = null;
-            _ = host;
+            // a reference that covers other pixels does other work: its ratio would mean nothing
+            if (Coverage.MatchFraction < MinDepthMatch || ReferenceTriangles != SceneTriangles)
+            {
+                throw new InvalidOperationException(string.Create(CultureInfo.InvariantCulture,
+                    $"The reference does not draw the scene's opaque work: {ReferenceTriangles} triangles against {SceneTriangles}, {Coverage.ReferenceCovered} pixels covered against {Coverage.SceneCovered}, {Coverage.MatchFraction:0.00000} of the pixels alike."));
+            }
         }
+
+        // edges rasterised from vertices transformed in another order may differ by a pixel here and there
+        private const double MinDepthMatch = 0.999;
 
         /// <summary>Runs before each scene frame's swap: reads the depth buffer when asked to.</summary>
         public void BeforeSwap()

@@ -1,14 +1,8 @@
 #version 430
-struct FieldPoint
-{
-    vec4 pos;
-    vec4 vel;
-};
-
-layout(std430) readonly buffer Points
-{
-    FieldPoint points[];
-};
+// the point records (position, velocity: eight floats each) seen as a texture of floats. PERF: a software
+// rasteriser fetches texels for a whole vector of vertices at once, where it reads a storage buffer one vertex
+// after the other
+uniform samplerBuffer Points;
 
 uniform mat4 matView;
 uniform mat4 matProjection;
@@ -22,11 +16,13 @@ flat out vec4 fColor;
 // glow shows (the fragment shader)
 void main()
 {
-    FieldPoint p = points[gl_VertexID];
-    float speed = length(p.vel.xyz);
+    int at = gl_VertexID * 8;
+    vec3 pos = vec3(texelFetch(Points, at).x, texelFetch(Points, at + 1).x, texelFetch(Points, at + 2).x);
+    vec3 vel = vec3(texelFetch(Points, at + 4).x, texelFetch(Points, at + 5).x, texelFetch(Points, at + 6).x);
+    float speed = length(vel);
     // slow points glow saffron, fast ones turn pale gold
     fColor = vec4(mix(vec3(1.0, 0.45, 0.08), vec3(1.0, 0.9, 0.55), clamp(speed / 3.0, 0.0, 1.0)), 1.0);
-    gl_Position = matProjection * (matView * vec4(p.pos.xyz, 1.0));
+    gl_Position = matProjection * (matView * vec4(pos, 1.0));
     // PERF: a point sprite instead of a geometry-shader quad (llvmpipe runs geometry shaders slowly, per primitive)
     gl_PointSize = 0.8 * _PointSize * matProjection[1][1] * _ScreenParams.y / max(gl_Position.w, 1e-4);
 }
