@@ -40,19 +40,7 @@ public static class SnakeBody
     public static void GetMeshData(ReadOnlySpan<SnakeSegment.SnakeVertex> points,
         out snake_v_data[] vdata, out int vdata_count, out ushort[] idata, out int idata_count)
     {
-        if (points.Length < 2)
-            throw new ArgumentOutOfRangeException(nameof(points), points.Length, "A body mesh needs at least 2 points.");
-        // 16-bit indices: refuse a polyline whose vertices they could not address rather than wrap
-        if (points.Length * RingSize > ushort.MaxValue + 1)
-            throw new ArgumentOutOfRangeException(nameof(points), points.Length, "Too many points for 16-bit indices.");
-
-        GetMeshIndexBuffer(points.Length, out idata, out idata_count);
-
-        vdata_count = points.Length * RingSize;
-        if (_v_data_buffer is null || _v_data_buffer.Length < vdata_count)
-            _v_data_buffer = new snake_v_data[Math.Max(points.Length, FullSegmentPoints) * RingSize];
-        vdata = _v_data_buffer;
-
+        PrepareBuffers(points, out vdata, out vdata_count, out idata, out idata_count);
         var body = _body;
         for (int i = 0; i < points.Length; i++)
         {
@@ -70,6 +58,86 @@ public static class SnakeBody
                 v.tex = new Vector2(k / 6f, p.Distance);
             }
         }
+    }
+
+    /// <summary>
+    /// As <see cref="GetMeshData"/>, for a body on a planet centred at <paramref name="centre"/>: each ring stands on
+    /// the planet's normal at its point, across the travel direction laid into the plane touching the planet there
+    /// (world up and the ground plane would fold the ring flat where the planet's side stands upright). The tangent
+    /// attribute holds that laid-in direction; the shader finds the same normal from the centre.
+    /// </summary>
+    public static void GetGlobeMeshData(ReadOnlySpan<SnakeSegment.SnakeVertex> points, Vector3 centre,
+        out snake_v_data[] vdata, out int vdata_count, out ushort[] idata, out int idata_count)
+    {
+        PrepareBuffers(points, out vdata, out vdata_count, out idata, out idata_count);
+        var body = _body;
+        for (int i = 0; i < points.Length; i++)
+        {
+            GlobeRingFrame(points, i, centre, out var up, out var tangent);
+            var across = Vector3.Cross(up, tangent);
+            int b = i * RingSize;
+            ref readonly var p = ref points[i];
+            for (int k = 0; k < RingSize; k++)
+            {
+                ref var v = ref vdata[b + k];
+                v.pos = p.Position;
+                v.normal = across * body[k].X + up * body[k].Y;
+                v.tangent = tangent;
+                v.tex = new Vector2(k / 6f, p.Distance);
+            }
+        }
+    }
+
+    /// <summary>
+    /// The ring frame at point <paramref name="i"/> on a planet: <paramref name="up"/> away from the centre, and
+    /// <paramref name="tangent"/> the point's travel direction laid into the plane across it. Where that direction
+    /// is missing or points along the normal, the polyline's own course there stands in, and failing that any
+    /// direction across the normal, so the frame is always a whole one.
+    /// </summary>
+    internal static void GlobeRingFrame(ReadOnlySpan<SnakeSegment.SnakeVertex> points, int i, Vector3 centre, out Vector3 up, out Vector3 tangent)
+    {
+        Vector3 p = points[i].Position;
+        up = p - centre;
+        float upLength = up.Length();
+        up = upLength > 1e-5f ? up / upLength : Vector3.UnitY;
+
+        if (!TryAcross(points[i].Tangent, up, out tangent))
+        {
+            Vector3 course = i + 1 < points.Length ? points[i + 1].Position - p : p - points[i - 1].Position;
+            if (!TryAcross(course, up, out tangent))
+            {
+                Vector3 any = MathF.Abs(up.Y) < 0.9f ? Vector3.UnitY : Vector3.UnitX;
+                TryAcross(any, up, out tangent);
+            }
+        }
+    }
+
+    // the part of d across the unit normal n, normalised; false when hardly anything is left
+    private static bool TryAcross(Vector3 d, Vector3 n, out Vector3 across)
+    {
+        across = d - n * Vector3.Dot(d, n);
+        float length = across.Length();
+        if (length < 1e-4f)
+            return false;
+        across /= length;
+        return true;
+    }
+
+    private static void PrepareBuffers(ReadOnlySpan<SnakeSegment.SnakeVertex> points,
+        out snake_v_data[] vdata, out int vdata_count, out ushort[] idata, out int idata_count)
+    {
+        if (points.Length < 2)
+            throw new ArgumentOutOfRangeException(nameof(points), points.Length, "A body mesh needs at least 2 points.");
+        // 16-bit indices: refuse a polyline whose vertices they could not address rather than wrap
+        if (points.Length * RingSize > ushort.MaxValue + 1)
+            throw new ArgumentOutOfRangeException(nameof(points), points.Length, "Too many points for 16-bit indices.");
+
+        GetMeshIndexBuffer(points.Length, out idata, out idata_count);
+
+        vdata_count = points.Length * RingSize;
+        if (_v_data_buffer is null || _v_data_buffer.Length < vdata_count)
+            _v_data_buffer = new snake_v_data[Math.Max(points.Length, FullSegmentPoints) * RingSize];
+        vdata = _v_data_buffer;
     }
 
     private static void GetMeshIndexBuffer(int npoints, out ushort[] idata, out int idata_count)

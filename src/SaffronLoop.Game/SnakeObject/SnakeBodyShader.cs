@@ -18,6 +18,9 @@ public static class SnakeBodyShader
 
     public const string SnakeSize = "_flSnakeSize";
 
+    /// <summary>Per snake: the planet's centre in the snake's space with w = 1, or all zero on flat ground (the ring's up is world up).</summary>
+    public const string GlobeCenter = "_GlobeCenter";
+
     /// <summary>Full body size at snake size 1; also the half-width of the self-collision test.</summary>
     public const float BodySize = 0.21f;
 

@@ -84,6 +84,13 @@ public class SnakeScript : Behaviour
     private readonly SharedFloat _shownTextureOffset = new();
     private readonly SharedFloat _shownLength = new();
     private readonly SharedFloat _shownSize = new();
+
+    private static readonly int s_globeCenterId = Shader.PropertyToID(SnakeBodyShader.GlobeCenter);
+
+    // the body shader's planet value as last set on the snake's own body material (set on flat ground too: the
+    // shader program is shared, and a value left from a planet's snake would stay in it otherwise)
+    private Vector4 _shownGlobeCenter;
+    private bool _globeCenterShown;
     private readonly List<SnakeSegment> _dirtySegments = new(8);
     private bool _bodyStale;
 
@@ -302,7 +309,7 @@ public class SnakeScript : Behaviour
             }
 
             if (!first.Move(d, move))
-                CreateSegment(p, first.HeadDirection, target);
+                CreateSegment(p, globe is null ? first.HeadDirection : first.HeadTangent, target);
             if (globe is not null)
                 CarrySurfaceFrame(globe, _segments[0].HeadPosition);
         }
@@ -663,7 +670,20 @@ public class SnakeScript : Behaviour
         _shownLength.Value = ActualSnakeLength;
         _shownSize.Value = SnakeSize;
 
+        ShowGlobeCenter();
+
         SnakeHead?.Update(_segments[0], SnakeDirection, tail.SegmentLength + BodyLength());
+    }
+
+    /// <summary>Tells the body shader where the planet is (its rings stand on the planet's normal), or that the ground is flat.</summary>
+    private void ShowGlobeCenter()
+    {
+        Vector4 value = Globe is { } globe ? new Vector4(globe.getCenter(), 1f) : Vector4.Zero;
+        if (_globeCenterShown && value == _shownGlobeCenter)
+            return;
+        bodyMaterial?.SetVector(s_globeCenterId, value);
+        _shownGlobeCenter = value;
+        _globeCenterShown = true;
     }
 
     private void UpdateCollision(double flDstTail)

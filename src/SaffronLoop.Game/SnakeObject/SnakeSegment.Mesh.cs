@@ -43,7 +43,14 @@ public sealed partial class SnakeSegment
     public void UpdateMesh(Mesh mesh)
     {
         MeshBuilds++;
-        SnakeBody.GetMeshData(_points.AsSpan(0, _npoints), out var vdata, out int vcount, out var idata, out int icount);
+        snake_v_data[] vdata;
+        int vcount;
+        ushort[] idata;
+        int icount;
+        if (Snake.Globe is { } globe)
+            SnakeBody.GetGlobeMeshData(_points.AsSpan(0, _npoints), globe.getCenter(), out vdata, out vcount, out idata, out icount);
+        else
+            SnakeBody.GetMeshData(_points.AsSpan(0, _npoints), out vdata, out vcount, out idata, out icount);
         mesh.SetVertexBufferParams(vcount, snake_v_data.Layout);
         mesh.SetVertexBufferData(vdata, 0, 0, vcount, 0, UploadFlags);
         mesh.SetIndexBufferParams(icount, IndexFormat.UInt16);

@@ -14,7 +14,7 @@ public sealed partial class SnakeSegment
 {
     private const int MaxPoints = SnakeBody.FullSegmentPoints;
 
-    /// <summary>Squared ground-plane difference of directions (about 10°) below which the head point is extended instead of adding a joint.</summary>
+    /// <summary>Squared difference of directions (about 10°; ground-plane ones on flat ground, 3D ones on a planet) below which the head point is extended instead of adding a joint.</summary>
     public const float NewJointTreshold = 0.03f;
 
     // PERF: fixed arrays allocated once per segment; every operation rewrites or shifts in place.
@@ -69,6 +69,9 @@ public sealed partial class SnakeSegment
         }
     }
 
+    /// <summary>The travel direction at the head point in 3D (a planet's next segment starts along it).</summary>
+    public Vector3 HeadTangent => _points[_npoints - 1].Tangent;
+
     /// <summary>Direction of the last sub-segment in 3D (zero when it is too short to normalise).</summary>
     public Vector3 RealHeadDirection
     {
@@ -107,8 +110,7 @@ public sealed partial class SnakeSegment
         var r = RealHeadDirection;
         int h = _npoints - 1;
         var target = _points[h].Position + direction * (float)move;
-        float dx = r.X - direction.X, dz = r.Z - direction.Z;
-        if (dx * dx + dz * dz < NewJointTreshold)
+        if (StillStraight(r, direction, Snake.Globe is not null))
         {
             // still running along the last sub-segment: stretch it
             SegmentLength += move;
@@ -127,6 +129,21 @@ public sealed partial class SnakeSegment
         }
         MarkDirty();
         return true;
+    }
+
+    /// <summary>
+    /// Whether a move along <paramref name="direction"/> still runs along the last sub-segment (direction
+    /// <paramref name="last"/>). Flat ground compares the ground-plane (x, z) only. On a planet that plane says
+    /// nothing where the ground stands upright (both directions' (x, z) shrink to slivers there, and the tube
+    /// would cut through the curve for long chords), so the whole 3D directions are compared: the head's heading
+    /// turns along the surface and the curve itself bends it, the same everywhere on the globe.
+    /// </summary>
+    internal static bool StillStraight(Vector3 last, Vector3 direction, bool globe)
+    {
+        if (globe)
+            return Vector3.DistanceSquared(last, direction) < NewJointTreshold;
+        float dx = last.X - direction.X, dz = last.Z - direction.Z;
+        return dx * dx + dz * dz < NewJointTreshold;
     }
 
     /// <summary>Cuts the tail end so that <paramref name="maxlength"/> remains, measured from the head; true when something was cut.</summary>
@@ -189,6 +206,7 @@ public sealed partial class SnakeSegment
         _points[0].Position = p1 + (oldK.Position - p1) * f;
         _points[0].Distance = (float)_distanceOffset;
         _points[0].Direction = oldK.Direction;
+        _points[0].Tangent = oldK.Tangent;
 
         SegmentLength = maxlength;
         MarkDirty();
