@@ -135,4 +135,29 @@ public class GlobeBodyTests
         for (int p = 1; p < places.Length; p++)
             Assert.True(Math.Abs(perMetre[p] - perMetre[0]) <= 0.15 * perMetre[0], $"joints per metre: {string.Join(", ", perMetre.Select(x => x.ToString("0.00")))}");
     }
+
+    /// <summary>
+    /// The body shader learns where the planet is from the snake's own material, and a flat level's snake sets the
+    /// flat value outright: the shader program is shared, so a planet's value left unset elsewhere would stay in it
+    /// and stand a later flat level's rings on a planet that is not there.
+    /// </summary>
+    [Fact]
+    public void TheBodyMaterialTellsTheShaderThePlanetOrFlatGround()
+    {
+        var (host, snake) = OnPlanet(Vector3.UnitY, 0.0, weave: true);
+        using (host)
+        {
+            host.Step(2);
+            Material material = snake.bodyMaterial!;
+            Assert.True(material.HasProperty(SnakeBodyShader.GlobeCenter));
+            Assert.Equal(new Vector4(s_centre, 1f), material.GetVector(SnakeBodyShader.GlobeCenter));
+        }
+
+        // a material whose shader has no such value: it has it only when the snake set it
+        using var flatHost = new HeadlessHost();
+        SnakeScript flat = SnakeTestKit.NewSnake(host: flatHost);
+        flatHost.Step(2);
+        Assert.True(flat.bodyMaterial!.HasProperty(SnakeBodyShader.GlobeCenter));
+        Assert.Equal(Vector4.Zero, flat.bodyMaterial.GetVector(SnakeBodyShader.GlobeCenter));
+    }
 }
