@@ -123,7 +123,10 @@ public static class LevelBench
                     device = SystemInfo.GraphicsDeviceVersion;
                     grass.AddRange(EngineObject.FindObjectsOfType<SaffronLoop.Game.Environment.GrassModel>());
                     foreach (var g in grass)
+                    {
                         g.KernelTimer.Reset();
+                        g.ResetDispatchTime();
+                    }
                     bytes0 = Measure.AllocatedBytes();
                     cpu0 = System.Environment.CpuUsage.TotalTime;
                     mainCpu0 = ThreadCpu.Milliseconds();
@@ -178,6 +181,12 @@ public static class LevelBench
     /// </summary>
     private static void PrintGrassStep(List<SaffronLoop.Game.Environment.GrassModel> grass)
     {
+        // llvmpipe has no compute queue: its dispatch runs the kernel to the end before returning, so the call's
+        // wall time is the kernel's (its timer queries span from the step to the end of the frame's rasterising)
+        double dispatch = 0;
+        foreach (var g in grass)
+            dispatch += g.DispatchMilliseconds;
+        Figures.Print("grass-dispatch-ms", dispatch, "0.000");
         double perStep = 0;
         int samples = 0, skipped = 0;
         foreach (var g in grass)

@@ -56,6 +56,7 @@ public class GrassModel : Behaviour
     private const int PlacementTries = 16;
 
     private static readonly int s_vbId = Shader.PropertyToID(GrassShader.VB);
+    private static readonly int s_vbReadId = Shader.PropertyToID(GrassShader.VBRead);
     private static readonly int s_marksTexId = Shader.PropertyToID(GrassShader._marksTex);
     private static readonly int s_matWorldId = Shader.PropertyToID(GrassShader.matWorld);
     private static readonly int s_orthoId = Shader.PropertyToID(GrassShader._orthoMatrix);
@@ -73,6 +74,8 @@ public class GrassModel : Behaviour
     private readonly MaterialPropertyBlock _drawProperties = new();
     private bool _static;
     private readonly GpuTimer _kernelTimer = new();
+    private long _dispatchTicks;
+    private int _dispatches;
     private Tile[] _tiles = [];
     private int[] _tileOrder = [];
     private float[] _tileDistance = [];
@@ -123,6 +126,7 @@ public class GrassModel : Behaviour
         {
             grassAnimationKernelId = grassAnimationShader.FindKernel(grassAnimationKernel);
             grassAnimationShader.SetBuffer(grassAnimationKernelId, s_vbId, grassVB);
+            grassAnimationShader.SetBuffer(grassAnimationKernelId, s_vbReadId, grassVB);
             if (marksTexture is not null)
                 grassAnimationShader.SetTexture(grassAnimationKernelId, s_marksTexId, marksTexture);
         }
@@ -271,9 +275,23 @@ public class GrassModel : Behaviour
         grassAnimationShader.SetFloat(s_frameLengthId, FrameLength(Time.DeltaTime));
         grassAnimationShader.SetFloat(s_timeId, Time.TimeSinceStart);
         _kernelTimer.Begin();
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         grassAnimationShader.Dispatch(grassAnimationKernelId, grassAmount, 1, 1);
+        _dispatchTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
+        _dispatches++;
         _kernelTimer.End();
     }
+
+    /// <summary>
+    /// Mean wall time of issuing the kernel, in milliseconds, since the last <see cref="ResetDispatchTime"/>. A
+    /// software renderer (llvmpipe) runs the whole kernel before the call returns, so there it is the kernel's time;
+    /// a graphics processor only queues it.
+    /// </summary>
+    public double DispatchMilliseconds => _dispatches == 0 ? double.NaN : _dispatchTicks * 1000.0 / System.Diagnostics.Stopwatch.Frequency / _dispatches;
+
+    public int Dispatches => _dispatches;
+
+    public void ResetDispatchTime() => (_dispatchTicks, _dispatches) = (0, 0);
 
     /// <summary>The graphics processor's time for this patch's kernel, step by step (where the context has timer queries).</summary>
     public GpuTimer KernelTimer => _kernelTimer;

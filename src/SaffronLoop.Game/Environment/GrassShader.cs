@@ -24,6 +24,9 @@ public static class GrassShader
     /// <summary>The blade textures, in the material.</summary>
     public const string tex2dArray = "tex2dArray";
 
+    /// <summary>The blade buffer again, in the kernel, read as a texture buffer of floats (our own addition: a faster read on a software renderer).</summary>
+    public const string VBRead = "VBRead";
+
     /// <summary>Seconds of play, for the wind's sway (our own addition to the kernel's values).</summary>
     public const string flTime = "flTime";
 

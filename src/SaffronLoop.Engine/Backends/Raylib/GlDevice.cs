@@ -563,6 +563,7 @@ internal sealed unsafe class GlDevice : IGraphicsDevice, IComputeDevice
         GlApi.UseProgram(p.Id);
         int unit = 0;
         var textures = shader.TexturesOf(kernel);
+        var buffers = shader.BuffersOf(kernel);
         foreach (var u in p.Uniforms)
         {
             if (u.Kind is UniformKind.Sampler2D or UniformKind.Sampler2DArray)
@@ -574,9 +575,15 @@ internal sealed unsafe class GlDevice : IGraphicsDevice, IComputeDevice
                 }
                 continue;
             }
+            if (u.Kind == UniformKind.SamplerBuffer)
+            {
+                // a buffer the kernel reads as texels: fetched for a whole vector of invocations at once
+                if (buffers.TryGetValue(u.Id, out var read) && read.IsValid && BindBufferTexture(read, unit))
+                    GlApi.Uniform1i(u.Location, unit++);
+                continue;
+            }
             SetValue(u, shader.Values);
         }
-        var buffers = shader.BuffersOf(kernel);
         foreach (var s in p.StorageBlocks)
         {
             if (buffers.TryGetValue(s.Id, out var b) && b.IsValid)

@@ -14,13 +14,18 @@ layout(std430) buffer VB
     float vb[];
 };
 
+// the same records read as a texture of floats: a software renderer fetches texels for a whole vector of
+// invocations at once, where it reads storage at a varying index one invocation after the other (each invocation
+// reads its own record before it writes it, and the dispatches are fenced by a memory barrier)
+uniform samplerBuffer VBRead;
+
 uniform mat4 matWorld;
 uniform mat4 _orthoMatrix;
 uniform float flFrameLength;
 uniform float flTime;
 uniform sampler2D _marksTex;
 
-vec3 get3(uint o) { return vec3(vb[o], vb[o + 1u], vb[o + 2u]); }
+vec3 get3(uint o) { int i = int(o); return vec3(texelFetch(VBRead, i).r, texelFetch(VBRead, i + 1).r, texelFetch(VBRead, i + 2).r); }
 void set3(uint o, vec3 v) { vb[o] = v.x; vb[o + 1u] = v.y; vb[o + 2u] = v.z; }
 
 void grassAnimation()
@@ -29,10 +34,10 @@ void grassAnimation()
     uint o = i * 22u;
     if (o + 21u >= uint(vb.length()))
         return;
-    vec4 world = matWorld * vec4(vb[o], vb[o + 1u], vb[o + 2u], 1.0);
+    vec4 world = matWorld * vec4(get3(o), 1.0);
     vec3 seg0 = get3(o + 4u), seg1 = get3(o + 7u), rest = get3(o + 10u);
     vec3 speed0 = get3(o + 13u), speed1 = get3(o + 16u);
-    vec2 across = vec2(vb[o + 19u], vb[o + 20u]);
+    vec2 across = vec2(texelFetch(VBRead, int(o) + 19).r, texelFetch(VBRead, int(o) + 20).r);
 
     vec4 m = _orthoMatrix * world;
     vec2 uv = m.xy + 0.5;
