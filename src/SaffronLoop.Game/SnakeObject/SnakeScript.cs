@@ -56,7 +56,7 @@ public class SnakeScript : Behaviour
     // back, and a crawl that turns harder than the body behind it did lays more than the tail lets go. So the
     // stock is made ahead, in frames that build objects anyway (the start, a bite): for the growth to come, 1.5
     // times the joints the body lays per unit of length (never fewer than a hard weave lays: about 24 colliders
-    // and 1 segment per unit), plus a quarter of the body's colliders (at most 64) and a few segments for the turning.
+    // and 1 segment per unit), plus a quarter of the body's colliders and a few segments for the turning.
     private const double WeaveCollidersPerLength = 24;
     private const double WeaveSegmentsPerLength = 1;
     private const int MaxCapsulesAhead = 384;
@@ -399,7 +399,7 @@ public class SnakeScript : Behaviour
         double segmentDensity = Math.Max(segments / laid, WeaveSegmentsPerLength);
         int spareSegments = Math.Min(SpareSegmentsKept, (int)Math.Ceiling(growth * segmentDensity * 1.5) + 3);
         // capped: a body laid out long at once (a benchmark's) makes the rest as it grows
-        int parkedCapsules = (int)Math.Min(Math.Ceiling(growth * colliderDensity * 1.5) + Math.Min(colliders / 4, 64) + 8, MaxCapsulesAhead);
+        int parkedCapsules = (int)Math.Min(Math.Ceiling(growth * colliderDensity * 1.5) + colliders / 4 + 8, MaxCapsulesAhead);
 
         var head = _segments[0];
         while (_spareSegments.Count < spareSegments)
