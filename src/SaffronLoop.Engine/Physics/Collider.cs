@@ -44,6 +44,9 @@ public abstract class Collider : Behaviour
     /// <summary>Queued in the world's refit list.</summary>
     internal bool Queued;
 
+    /// <summary>Told of a change since its body last looked at it: counted in <see cref="PhysicsBody.PendingSyncs"/>.</summary>
+    internal bool SyncPending;
+
     /// <summary>Hears its transform's and its object's layer changes (from its first world on).</summary>
     internal bool Following;
     private Action<GameObject>? _onLayerChanged;
@@ -96,6 +99,9 @@ public abstract class Collider : Behaviour
 
     /// <summary>Creates the Jitter shape this collider stands for (once; it is refitted in place).</summary>
     internal abstract RigidBodyShape CreateShape();
+
+    /// <summary>The shape for a static body (<paramref name="staticBody"/>) or a rigid body's; most kinds make one for both.</summary>
+    internal virtual RigidBodyShape CreateShape(bool staticBody) => CreateShape();
 
     /// <summary>
     /// Writes the scaled size into <paramref name="shape"/> and gives the shape's rotation and centre in
@@ -163,8 +169,15 @@ public abstract class Collider : Behaviour
     /// <summary>The pose, layer or geometry may differ from what the physics world placed: look at this collider's body before the next step.</summary>
     internal void NeedsSync()
     {
+        if (Body is not { } body || World is not { } world)
+            return;
+        if (!SyncPending)
+        {
+            SyncPending = true;
+            body.PendingSyncs++;
+        }
         // PERF: the body is usually queued already (its other colliders moved too): that costs no call
-        if (Body is { SyncQueued: false } body && World is { } world)
+        if (!body.SyncQueued)
             world.QueueSync(body);
     }
 

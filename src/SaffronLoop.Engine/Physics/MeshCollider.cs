@@ -54,13 +54,18 @@ public sealed class MeshCollider : Collider
         MarkGeometryDirty();
     }
 
-    internal override RigidBodyShape CreateShape()
+    internal override RigidBodyShape CreateShape() => CreateShape(staticBody: false);
+
+    internal override RigidBodyShape CreateShape(bool staticBody)
     {
         if (_points.Length < 4)
             return new SphereShape(PhysicsWorld.MinimumSize);
         var pts = new JVector[_points.Length];
         for (int i = 0; i < pts.Length; i++)
             pts[i] = _points[i];
+        // PERF: a static body needs no mass or inertia, which the point cloud works out as it is made
+        if (staticBody && StaticHullShape.TryCreate(pts) is { } hull)
+            return hull;
         return new PointCloudShape(pts);
     }
 

@@ -29,6 +29,12 @@ internal sealed class PhysicsBody : TransformFollower
     public bool SyncQueued;
 
     /// <summary>
+    /// Colliders told of a change that no refit or look has answered yet. A queued body whose count fell to 0 (its
+    /// colliders' size changes refitted them all before the sync) is not scanned again.
+    /// </summary>
+    public int PendingSyncs;
+
+    /// <summary>
     /// In the world's list of rigid bodies stepped before and after Jitter's step. Dynamic bodies always are; a
     /// kinematic body leaves it once it rests (no velocity, nothing pending), where both would change nothing, and
     /// comes back with the next change to its transform, pose, velocity or sleep state.

@@ -198,8 +198,19 @@ public sealed partial class PhysicsWorld : SceneSystem
         }
     }
 
+    /// <summary>The collider's body has looked at it since it was told of a change.</summary>
+    private static void Synced(Collider c)
+    {
+        if (c.SyncPending)
+        {
+            c.SyncPending = false;
+            c.Body!.PendingSyncs--;
+        }
+    }
+
     private static void ForgetCollider(Collider c)
     {
+        c.SyncPending = false;
         c.World = null;
         c.Body = null;
         c.BodyIndex = -1;
@@ -258,7 +269,8 @@ public sealed partial class PhysicsWorld : SceneSystem
         {
             var body = queue[i];
             body.SyncQueued = false;
-            if (!Holds(body))
+            // PERF: every collider that was told of a change has been refitted since (a size change does it first)
+            if (body.PendingSyncs == 0 || !Holds(body))
                 continue;
             var cs = body.Colliders;
             bool refiltered = false;
@@ -273,6 +285,8 @@ public sealed partial class PhysicsWorld : SceneSystem
                 }
                 if (c.PoseVersion != c.Transform.Version || c.GeometryDirty)
                     Refit(c);
+                else
+                    Synced(c);
             }
             // a refilter moves a collider within the list, so one may have been passed over: it waits for the next step
             if (!refiltered)
@@ -282,8 +296,13 @@ public sealed partial class PhysicsWorld : SceneSystem
                 var c = cs[k];
                 if (c.AppliedLayer != c.GameObject.Layer || c.PoseVersion != c.Transform.Version || c.GeometryDirty)
                 {
-                    _syncCarry.Add(body);
-                    break;
+                    if (!c.SyncPending)
+                    {
+                        c.SyncPending = true;
+                        body.PendingSyncs++;
+                    }
+                    if (_syncCarry.Count == 0 || _syncCarry[^1] != body)
+                        _syncCarry.Add(body);
                 }
             }
         }
@@ -367,7 +386,7 @@ public sealed partial class PhysicsWorld : SceneSystem
             return;
         c.World = this;
         c.Follow();
-        c.Shape ??= new ColliderShape(c.CreateShape(), c);
+        c.Shape ??= new ColliderShape(c.CreateShape(staticBody: FindRigidbody(c) is null), c);
         c.Shape.Owner = c;
         c.GeometryDirty = true;
         c.PoseVersion = -1;
@@ -432,9 +451,10 @@ public sealed partial class PhysicsWorld : SceneSystem
             return;
         }
         bool attached = c.Body is not null;
+        bool staticBody = attached ? c.Body!.IsStaticCollider : FindRigidbody(c) is null;
         if (attached)
             Detach(c);
-        c.Shape = new ColliderShape(c.CreateShape(), c);
+        c.Shape = new ColliderShape(c.CreateShape(staticBody), c);
         c.AppliedTranslation = new Vector3(float.NaN);
         if (attached)
             Attach(c);
@@ -477,8 +497,14 @@ public sealed partial class PhysicsWorld : SceneSystem
 
     private void Attach(Collider c)
     {
-        var shape = c.Shape!;
         var rb = FindRigidbody(c);
+        if (rb is not null && c.Shape!.Inner is StaticHullShape)
+        {
+            // a hull made for a static body has no mass of its own: on a rigid body it is a point cloud
+            c.Shape = new ColliderShape(c.CreateShape(staticBody: false), c);
+            c.AppliedTranslation = new Vector3(float.NaN);
+        }
+        var shape = c.Shape!;
         PhysicsBody body;
         if (rb is not null)
         {
@@ -516,6 +542,7 @@ public sealed partial class PhysicsWorld : SceneSystem
         if (body is null)
             return;
         var shape = c.Shape!;
+        Synced(c);
         _shapeOwners.Remove(shape.ShapeId);
         body.RemoveCollider(c);
         c.Body = null;
@@ -555,6 +582,7 @@ public sealed partial class PhysicsWorld : SceneSystem
     /// <summary>Places the collider's shape on its body from the current transforms and sizes.</summary>
     private void Refit(Collider c)
     {
+        Synced(c);
         var body = c.Body!;
         var shape = c.Shape!;
         var ct = c.Transform;
@@ -568,7 +596,13 @@ public sealed partial class PhysicsWorld : SceneSystem
             // are) is placed from the local pose alone: no walk up the hierarchy, no world matrices
             var ls = ct.LocalScale;
             absScale = Vector3.Abs(ls);
-            c.ApplyGeometry(shape.Inner, linear ? Vector3.One : absScale, out var axisRotation, out var center);
+            Quaternion axisRotation;
+            Vector3 center;
+            // PERF: the snake's capsules without the virtual call
+            if (c is CapsuleCollider capsule)
+                capsule.ApplyGeometry(shape.Inner, absScale, out axisRotation, out center);
+            else
+                c.ApplyGeometry(shape.Inner, linear ? Vector3.One : absScale, out axisRotation, out center);
             var lr = ct.LocalRotation;
             relPos = ct.LocalPosition + Vector3.Transform(center * ls, lr);
             relRot = Quaternion.Normalize(lr * axisRotation);

@@ -2,6 +2,7 @@ using System.Numerics;
 using SaffronLoop.Engine;
 using SaffronLoop.Game.Content;
 using SaffronLoop.Game.Gameplay;
+using SaffronLoop.Game.Ghost;
 using SaffronLoop.Game.SnakeObject;
 
 namespace SaffronLoop.Game.Scenes;
@@ -56,6 +57,8 @@ public static class FrozenScene
             // at the top of the planet the gate rises straight up
             PortalPosition = OnSurface(Vector3.UnitY),
             PortalHeading = 90f,
+            // the pale default would vanish on the snow
+            GhostTint = GhostKit.SnowTint,
         });
         parts.Follow.GetComponent<Camera>()!.BackgroundColor = new Color(0.04f, 0.06f, 0.14f);
     }

@@ -39,6 +39,9 @@ public sealed class LevelPlan
 
     /// <summary>Degrees: the heading the gate's opening faces.</summary>
     public float PortalHeading { get; init; }
+
+    /// <summary>The ghost's colour where the default pale one would not show on the ground; null for the default.</summary>
+    public Color? GhostTint { get; init; }
 }
 
 /// <summary>The parts a built level hands back to its scene for its own additions.</summary>
@@ -65,7 +68,7 @@ public static class LevelKit
         snake.game = game;
         // every game is recorded, so the best one can come back as the level's ghost
         game.GameObject.AddComponent<GhostRecorder>().game = game;
-        GhostKit.Add(game, hud.Canvas.Transform, plan.Globe);
+        GhostKit.Add(game, hud.Canvas.Transform, plan.Globe, plan.GhostTint);
         // the first-steps help on the HUD, for a player (the scripted one takes the steering itself)
         if (!Runtime.Current.GetSystem<AutopilotSwitch>().Enabled)
             TutorialOverlay.Build(hud.Canvas.Transform, snake.GetComponent<SnakeControllerScript>()!);

@@ -33,7 +33,7 @@ public static class MainMenuScene
         ("Terrarium", 0, 3),
         ("Maze", 1500, 4),
         ("Desert", 2000, 4),
-        ("Garden", 3000, 5),
+        ("Garden", 2500, 5),
         ("Frozen", 3500, 6),
         (Level.SceneCoilrush, 0, 3),
     ];
