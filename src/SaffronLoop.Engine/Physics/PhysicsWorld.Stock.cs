@@ -78,6 +78,10 @@ public sealed partial class PhysicsWorld
             _pairPool.Push(new ContactPair());
         _pairMap.EnsureCapacity(contacts);
         _pairs.EnsureCapacity(contacts);
+        // the bodies and static colliders that listen for contacts (the snake's segments among them)
+        _listeningBodies.EnsureCapacity(contacts / 8);
+        _listeningStatics.EnsureCapacity(contacts / 8);
+        _listenChecks.EnsureCapacity(contacts / 8);
 
         const BindingFlags Fields = BindingFlags.Instance | BindingFlags.NonPublic;
         // the broad phase's list of moved proxies and its free nodes

@@ -59,6 +59,7 @@ public class SnakeScript : Behaviour
     // and 1 segment per unit), plus a quarter of the body's colliders and a few segments for the turning.
     private const double WeaveCollidersPerLength = 24;
     private const double WeaveSegmentsPerLength = 1;
+    private const int MaxCapsulesAhead = 384;
 
     // PERF: capsules any segment let go of, disabled and parked, for any segment's next capsule: a head
     // segment often needs more of them than it parked in its own earlier life. They stay under the segment
@@ -404,7 +405,8 @@ public class SnakeScript : Behaviour
         double colliderDensity = Math.Max(colliders / laid, WeaveCollidersPerLength);
         double segmentDensity = Math.Max(segments / laid, WeaveSegmentsPerLength);
         int spareSegments = Math.Min(SpareSegmentsKept, (int)Math.Ceiling(growth * segmentDensity * 1.5) + 3);
-        int parkedCapsules = (int)Math.Ceiling(growth * colliderDensity * 1.5) + colliders / 4 + 8;
+        // capped: a body laid out long at once (a benchmark's) makes the rest as it grows
+        int parkedCapsules = (int)Math.Min(Math.Ceiling(growth * colliderDensity * 1.5) + colliders / 4 + 8, MaxCapsulesAhead);
 
         var head = _segments[0];
         while (_spareSegments.Count < spareSegments)
