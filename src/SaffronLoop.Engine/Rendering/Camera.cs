@@ -55,6 +55,33 @@ public sealed class Camera : Behaviour
     [field: SerializeField]
     public Rect Rect { get; set; } = new(0, 0, 1, 1);
 
+    /// <summary>
+    /// A camera with a <see cref="TargetTexture"/> draws only every this many frames, its target keeping the last
+    /// picture between: for a small view of slow movement, where a lower rate does not show. The screen's cameras
+    /// draw every frame whatever it says.
+    /// </summary>
+    [field: SerializeField]
+    public int DrawInterval
+    {
+        get;
+        set => field = value >= 1 ? value : throw new ArgumentOutOfRangeException(nameof(value), value, "A camera draws at least every frame (1).");
+    } = 1;
+
+    private int _lastDrawnFrame = -1;
+
+    /// <summary>
+    /// Whether this camera draws in frame <paramref name="frame"/> by <see cref="DrawInterval"/>, noting the frame
+    /// when it does. The first frame it is asked about always draws, and so does one numbered below the last drawn
+    /// (a new runtime counts from the start again).
+    /// </summary>
+    internal bool ClaimFrame(int frame)
+    {
+        if (TargetTexture is not null && DrawInterval > 1 && _lastDrawnFrame >= 0 && frame >= _lastDrawnFrame && frame - _lastDrawnFrame < DrawInterval)
+            return false;
+        _lastDrawnFrame = frame;
+        return true;
+    }
+
     public Shader? ReplacementShader { get; private set; }
 
     public string? ReplacementTag { get; private set; }

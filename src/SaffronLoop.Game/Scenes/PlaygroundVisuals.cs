@@ -217,8 +217,8 @@ public static class PlaygroundVisuals
     /// <summary>A turning model on its own layer, filmed by a second camera into a texture shown on a screen.</summary>
     private static void AddPreview(Shader standard)
     {
-        // the screen shows it about 120 pixels across: 256 texels are still more than enough
-        var target = new RenderTexture(256, 256, 24) { Name = "Preview" };
+        // PERF: the screen shows it about 110 pixels across, so 128 texels are as sharp as it can look
+        var target = new RenderTexture(128, 128, 24) { Name = "Preview" };
         var model = Prop("Preview Model", PropMeshes.Box(new Vector3(1f, 1f, 1f)), new Material(standard) { Color = new Color(1f, 0.62f, 0.12f) }, new Vector3(0f, 40f, 0f));
         model.SharedMaterial!.SetFloat("_Glossiness", 0.6f);
         model.GameObject.Layer = PreviewLayer;
@@ -232,6 +232,8 @@ public static class PlaygroundVisuals
         cam.ClearFlags = CameraClearFlags.SolidColor;
         cam.BackgroundColor = new Color(0.1f, 0.08f, 0.16f, 1f);
         cam.Depth = -1f; // before the main camera, which shows its picture
+        // PERF: the model turns slowly and the screen is small: every other frame is smooth enough
+        cam.DrawInterval = 2;
 
         var frame = Prop("Screen Frame", PropMeshes.Box(new Vector3(3.3f, 3.3f, 0.2f)), new Material(standard) { Color = new Color(0.18f, 0.18f, 0.2f) }, new Vector3(0f, 2.1f, 8.6f));
         frame.SharedMaterial!.SetFloat("_Glossiness", 0.4f);
@@ -249,7 +251,10 @@ public static class PlaygroundVisuals
         var field = new GameObject("Point Field").AddComponent<PointField>();
         field.Kernel = ComputeShader.FromResource(asm, "Playground/PointsKernel", "playground-points.compute.glsl");
         field.PointMaterial = new Material(shader);
-        field.PointMaterial.SetFloat("_PointSize", 0.055f);
+        // PERF: llvmpipe sets up every point on the main thread, which its rasteriser threads cannot share: 1,024
+        // points 1.6 as wide give the same cloud, sparser, with most of the glow of 6,144 small ones
+        field.Groups = 16;
+        field.PointMaterial.SetFloat("_PointSize", 0.09f);
         field.Transform.Position = new Vector3(0f, 1.2f, 1.5f);
     }
 

@@ -71,10 +71,12 @@ public sealed class SnakeAutopilot : Behaviour
     private SnakeControllerScript? _controller;
     private SnakeControllerMode _previousMode;
     private readonly List<Obstacle> _obstacles = new(64);
-    private Vector2[] _body = new Vector2[512];
+    // PERF: the body's samples near the head and the obstacles near it, made large enough at the start for a long
+    // game's snake (they double only beyond that, in the frame that needs it)
+    private Vector2[] _body = new Vector2[4096];
     private int _bodyCount;
     private const float RingWidth = 0.25f;
-    private Vector2[] _sorted = new Vector2[512];
+    private Vector2[] _sorted = new Vector2[4096];
     private readonly int[] _ringStart = new int[64];
     private readonly int[] _ringFill = new int[64];
     private int _ringCount;
@@ -89,7 +91,7 @@ public sealed class SnakeAutopilot : Behaviour
     private bool _emergency;
     private bool _relaxed;
     private readonly Room _room = new();
-    private Obstacle[] _nearObstacles = new Obstacle[16];
+    private Obstacle[] _nearObstacles = new Obstacle[64];
     private readonly Ground _ground = new();
     private int _nearObstacleCount;
 

@@ -123,7 +123,7 @@ internal sealed unsafe class SceneRenderer
         for (int i = 0; i < _cameras.Count; i++)
         {
             var cam = _cameras[i];
-            if (!cam.IsActiveAndEnabled)
+            if (!cam.IsActiveAndEnabled || !cam.ClaimFrame(Time.FrameCount))
                 continue;
             Camera.Current = cam;
             try
