@@ -11,11 +11,11 @@ namespace SaffronLoop.Benchmarks;
 
 /// <summary>
 /// Suite "level": the Terrarium level played by the autopilot, first headless for 20,000 frames of 1/60 s
-/// (after a second of warm-up on another copy of the level), then 600 frames in a 1280×720 window with the
+/// (after a warm-up that plays the same game through first), then 600 frames in a 1280×720 window with the
 /// game's default settings (vsync off, so the figure is the frame's cost). Every headless frame is counted
 /// on its own (bytes on all threads, step time); a frame is quiet when nothing was thrown, bitten or
-/// destroyed in it and no HUD element came or went. The snake is not put back when it dies: the alive
-/// fraction says how much of the run was play.
+/// destroyed in it and no UI element (HUD, rewind screen, menus) came, went, showed or hid. The snake is not
+/// put back when it dies: the alive fraction says how much of the run was play.
 /// `--frames N` and `--window-frames N` change the counts; without a display the window part is skipped.
 /// </summary>
 public static class LevelBench
@@ -39,23 +39,34 @@ public static class LevelBench
         if (args.Contains("--ghost"))
             return GhostBench.Run(args, name);
 
-        using (var warm = new HeadlessLevel(seed: 7))
-            Measure.WarmUp(warm.Frame, Measure.WarmUpSeconds, 600);
+        // the warm-up plays the measured game itself through once (and on for at least a second of wall time), so every
+        // path the counted game takes — its bites, its death, the end-of-game menu — has run and been optimised first
+        int warmPoints, warmAlive;
+        using (var warm = new HeadlessLevel(seed: 1))
+        {
+            var clock = Stopwatch.StartNew();
+            for (int i = 0; i < frames; i++)
+                warm.MeasuredFrame();
+            warmPoints = warm.Game.Points;
+            warmAlive = warm.AliveFrames;
+            Measure.WarmUp(warm.Frame, System.Math.Max(0.0, Measure.WarmUpSeconds - clock.Elapsed.TotalSeconds), 1);
+        }
 
         using var level = new HeadlessLevel(seed: 1);
         long total0 = Measure.AllocatedBytes();
         for (int i = 0; i < frames; i++)
             level.MeasuredFrame();
         long total = Measure.AllocatedBytes() - total0;
+        // the warm-up covered the measured paths only if it was the same game
+        Figures.Print("level-warm-up-same-game", warmPoints == level.Game.Points && warmAlive == level.AliveFrames ? 1 : 0, "0");
 
         Figures.Note(string.Create(CultureInfo.InvariantCulture,
-            $"level: {s_level} headless, {frames} frames of 1/60 s after a warm-up of 1 s; {level.QuietFrames} quiet frames; the snake {(level.Snake.IsDead ? $"died after {level.AliveFrames / 60.0:0} s" : "lived throughout")}; " +
+            $"level: {s_level} headless, {frames} frames of 1/60 s after a warm-up that played the same game first; {level.QuietFrames} quiet frames; the snake {(level.Snake.IsDead ? $"died after {level.AliveFrames / 60.0:0} s" : "lived throughout")}; " +
             $"{level.Game.Points} points, checkpoint {level.Game.Checkpoint}, {level.Game.GemsEaten} gems; {level.Errors} errors logged"));
         Figures.Print("level-bytes-per-frame", total / (double)frames, "0.0");
         Figures.Print("level-steady-bytes-per-frame", level.QuietFrames == 0 ? double.NaN : level.QuietBytes / (double)level.QuietFrames, "0.00");
         Figures.Print("level-quiet-frames-allocating", level.QuietFramesAllocating, "0");
-        // the same, of the quiet frames the snake lived through (before and after): after its death come the frames of
-        // the end-of-game menu, whose lines are made under the menu's canvas, which the quiet test does not watch
+        // the same, of the quiet frames the snake lived through (before and after)
         Figures.Print("level-steady-bytes-per-frame-alive", level.QuietAliveFrames == 0 ? double.NaN : level.QuietAliveBytes / (double)level.QuietAliveFrames, "0.00");
         Figures.Print("level-busy-bytes-per-frame", level.BusyFrames == 0 ? 0 : level.BusyBytes / (double)level.BusyFrames, "0");
         Figures.Print("level-headless-fps", frames / level.StepSeconds, "0");
@@ -231,7 +242,10 @@ public static class LevelBench
     {
         private readonly HeadlessHost _host;
         private readonly CountingLog _log = new();
-        private readonly Canvas _hud;
+        private readonly Canvas[] _canvases;
+        // LEVEL_BENCH_TRACE=1: each quiet frame that allocates, on the error stream
+        private static readonly bool s_trace = System.Environment.GetEnvironmentVariable("LEVEL_BENCH_TRACE") == "1";
+        private int _frame;
         private readonly Scene _scene;
 
         public HeadlessLevel(int seed)
@@ -244,8 +258,8 @@ public static class LevelBench
             _host.Step();
             Game = EngineObject.FindObjectOfType<LevelGame>() ?? throw new InvalidOperationException(s_level + " has no game.");
             Snake = Game.Snake!;
-            _hud = Game.pointsText!.GetComponentInParent<Canvas>(includeInactive: true)!;
             _scene = _host.Runtime.SceneManager.ActiveScene;
+            _canvases = EngineObject.FindObjectsOfType<Canvas>(includeInactive: true);
         }
 
         public LevelGame Game { get; }
@@ -282,17 +296,18 @@ public static class LevelBench
         public void MeasuredFrame()
         {
             _host.Runtime.MakeCurrent();
-            int roots = _scene.RootObjects.Count, hud = _hud.Transform.ChildCount, points = Game.Points, active = Game.ActivePointsCount, destructed = DestructedRoots();
+            int roots = _scene.RootObjects.Count, ui = UiElements(), points = Game.Points, active = Game.ActivePointsCount, destructed = DestructedRoots();
             bool aliveBefore = Snake.IsAlive;
-            long b0 = Measure.AllocatedBytes();
+            long b0 = Measure.AllocatedBytes(), own0 = GC.GetAllocatedBytesForCurrentThread();
             long t0 = Stopwatch.GetTimestamp();
             _host.Step();
             long t1 = Stopwatch.GetTimestamp();
-            long b = Measure.AllocatedBytes() - b0;
+            long b = Measure.AllocatedBytes() - b0, own = GC.GetAllocatedBytesForCurrentThread() - own0;
+            _frame++;
             StepSeconds += (t1 - t0) / (double)Stopwatch.Frequency;
             if (Snake.IsAlive)
                 AliveFrames++;
-            bool busy = roots != _scene.RootObjects.Count || hud != _hud.Transform.ChildCount || points != Game.Points
+            bool busy = roots != _scene.RootObjects.Count || ui != UiElements() || points != Game.Points
                 || active != Game.ActivePointsCount || destructed != DestructedRoots();
             if (busy)
             {
@@ -309,7 +324,31 @@ public static class LevelBench
                     QuietAliveBytes += b;
                 }
                 if (b > 0)
+                {
                     QuietFramesAllocating++;
+                    if (s_trace)
+                        Console.Error.WriteLine($"quiet frame {_frame} allocated {b} B ({own} B on the frame's thread), snake {(Snake.IsAlive ? "alive" : "dead")}");
+                }
+            }
+        }
+
+        /// <summary>
+        /// The UI elements on screen and made, under every canvas of the level (the HUD, the rewind screen, the menus): an
+        /// element that came or went, or was shown or hidden, changes it.
+        /// </summary>
+        private int UiElements()
+        {
+            int n = 0;
+            foreach (var canvas in _canvases)
+                n += Count(canvas.Transform);
+            return n;
+
+            static int Count(Transform t)
+            {
+                int made = 1, shown = t.GameObject.ActiveInHierarchy ? 1 << 16 : 0;
+                for (int i = 0; i < t.ChildCount; i++)
+                    made += Count(t.GetChild(i));
+                return made + shown;
             }
         }
 
