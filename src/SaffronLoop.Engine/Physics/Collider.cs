@@ -22,6 +22,9 @@ public abstract class Collider : Behaviour
     /// <summary>Index in <see cref="PhysicsBody.Colliders"/> (swap-remove).</summary>
     internal int BodyIndex = -1;
 
+    /// <summary>Index of its entry in the world's capsule refits while on a rigid body; −1 without one.</summary>
+    internal int RefitSlot = -1;
+
     /// <summary>Transform version the shape's pose was computed for; −1 forces a refit.</summary>
     internal int PoseVersion = -1;
 
@@ -317,6 +320,11 @@ public sealed class CapsuleCollider : Collider
     internal override RigidBodyShape CreateShape() => _made = new CapsuleShape(0.5f, 1f);
 
     internal override void ApplyGeometry(RigidBodyShape shape, Vector3 absScale, out Quaternion axisRotation, out Vector3 center)
+        => ApplyCapsule(ReferenceEquals(shape, _made) ? _made : (CapsuleShape)shape, absScale, out axisRotation, out center);
+
+    /// <summary><see cref="ApplyGeometry"/> on the capsule shape itself: no virtual call, no cast.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal void ApplyCapsule(CapsuleShape c, Vector3 absScale, out Quaternion axisRotation, out Vector3 center)
     {
         float axisScale, radiusScale;
         switch (_direction)
@@ -339,7 +347,6 @@ public sealed class CapsuleCollider : Collider
         }
         float r = MathF.Max(_radius * radiusScale, PhysicsWorld.MinimumSize);
         float length = MathF.Max(_height * axisScale - 2f * r, 0f);
-        var c = ReferenceEquals(shape, _made) ? _made : (CapsuleShape)shape;
         if (c.Radius != r)
             c.Radius = r;
         if (c.Length != length)

@@ -165,6 +165,7 @@ public sealed partial class PhysicsWorld : SceneSystem
         }
         _rigidbodies.Clear();
         _statics.Clear();
+        ClearRefitSlots();
         _syncQueue.Clear();
         _stepBodies.Clear();
         ListenersChanged();
@@ -214,6 +215,7 @@ public sealed partial class PhysicsWorld : SceneSystem
         c.World = null;
         c.Body = null;
         c.BodyIndex = -1;
+        c.RefitSlot = -1;
         c.Queued = false;
     }
 
@@ -284,7 +286,7 @@ public sealed partial class PhysicsWorld : SceneSystem
                     continue;
                 }
                 if (c.PoseVersion != c.Transform.Version || c.GeometryDirty)
-                    Refit(c);
+                    RefitAttached(c);
                 else
                     Synced(c);
             }
@@ -479,7 +481,7 @@ public sealed partial class PhysicsWorld : SceneSystem
                 continue;
             c.Queued = false;
             if (c.World == this && c.Body is not null)
-                Refit(c);
+                RefitAttached(c);
         }
         q.Clear();
     }
@@ -525,6 +527,7 @@ public sealed partial class PhysicsWorld : SceneSystem
         }
         c.Body = body;
         body.AddCollider(c);
+        AddRefitSlot(c, body);
         c.AppliedLayer = c.GameObject.Layer;
         shape.LayerBit = 1 << (c.AppliedLayer & 31);
         shape.IgnoredLayers = _settings.IgnoredLayersOf(c.AppliedLayer);
@@ -545,6 +548,7 @@ public sealed partial class PhysicsWorld : SceneSystem
         Synced(c);
         _shapeOwners.Remove(shape.ShapeId);
         body.RemoveCollider(c);
+        RemoveRefitSlot(c);
         c.Body = null;
         if (body.IsStaticCollider)
         {
