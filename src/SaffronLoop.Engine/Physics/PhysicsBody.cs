@@ -25,6 +25,9 @@ internal sealed class PhysicsBody : TransformFollower
     /// <summary>Index in the world's body list (swap-remove).</summary>
     public int ListIndex = -1;
 
+    /// <summary>Capsule entries this body's reserved colliders hold room for in the world (see ReserveRefitRoom).</summary>
+    public int RefitRoom;
+
     /// <summary>In the world's list of bodies whose colliders may need a refit before the next step.</summary>
     public bool SyncQueued;
 

@@ -28,6 +28,26 @@ public sealed partial class PhysicsWorld
     private CapsuleRefit[] _capsuleRefits = new CapsuleRefit[64];
     private int _capsuleRefitCount;
 
+    // room the rigid bodies asked for with their reserved colliders: a body whose capsules come and go in play (a
+    // snake segment's) then finds its entries made, instead of the array growing in the frame the world passes a size
+    private int _refitRoom;
+
+    internal void ReserveRefitRoom(PhysicsBody body, int colliders)
+    {
+        if (colliders <= body.RefitRoom)
+            return;
+        _refitRoom += colliders - body.RefitRoom;
+        body.RefitRoom = colliders;
+        if (_capsuleRefits.Length < _refitRoom)
+            Array.Resize(ref _capsuleRefits, (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)_refitRoom));
+    }
+
+    private void ReleaseRefitRoom(PhysicsBody body)
+    {
+        _refitRoom -= body.RefitRoom;
+        body.RefitRoom = 0;
+    }
+
     /// <summary>Gives a capsule that just joined a rigid body its entry (other colliders keep the general refit).</summary>
     private void AddRefitSlot(Collider c, PhysicsBody body)
     {

@@ -673,6 +673,7 @@ public sealed partial class PhysicsWorld : SceneSystem
         var body = new PhysicsBody(this, jb, rb, t);
         body.Colliders.EnsureCapacity(rb.ColliderCapacity);
         ReserveBodyShapes(jb, rb.ColliderCapacity);
+        ReserveRefitRoom(body, rb.ColliderCapacity);
         rb.Body = body;
         rb.World = this;
         body.ListIndex = _rigidbodies.Count;
@@ -720,6 +721,7 @@ public sealed partial class PhysicsWorld : SceneSystem
         foreach (var c in _colliderScratch)
             Detach(c);
         RemoveFromList(_rigidbodies, body);
+        ReleaseRefitRoom(body);
         body.PoseTransform.RemoveFollower(body);
         _world.Remove(body.JBody);
         rb.Body = null;

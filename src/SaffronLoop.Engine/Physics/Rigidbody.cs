@@ -48,6 +48,7 @@ public sealed class Rigidbody : Component
         {
             body.Colliders.EnsureCapacity(count);
             PhysicsWorld.ReserveBodyShapes(body.JBody, count);
+            body.World.ReserveRefitRoom(body, count);
         }
     }
 
