@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Runtime.InteropServices;
 using SaffronLoop.Engine;
 using SaffronLoop.Game.Gameplay;
 using SaffronLoop.Game.Scenes;
@@ -214,27 +213,6 @@ public static class LevelBench
         }
         Figures.Note($"level: grass kernel timed by GL_TIME_ELAPSED queries over {samples} dispatches of {grass.Count} patches ({skipped} left out while the queries were busy)");
         Figures.Print("grass-step-ms", perStep, "0.000");
-    }
-
-    /// <summary>The calling thread's processor time (Linux: CLOCK_THREAD_CPUTIME_ID; elsewhere NaN).</summary>
-    private static class ThreadCpu
-    {
-        [StructLayout(LayoutKind.Sequential)]
-        private struct TimeSpec
-        {
-            public long Seconds;
-            public long Nanoseconds;
-        }
-
-        [DllImport("libc", EntryPoint = "clock_gettime")]
-        private static extern int ClockGetTime(int clock, out TimeSpec time);
-
-        public static double Milliseconds()
-        {
-            if (!OperatingSystem.IsLinux())
-                return double.NaN;
-            return ClockGetTime(3, out TimeSpec t) == 0 ? t.Seconds * 1000.0 + t.Nanoseconds / 1e6 : double.NaN;
-        }
     }
 
     /// <summary>The level in its own headless engine with the autopilot at the wheel.</summary>

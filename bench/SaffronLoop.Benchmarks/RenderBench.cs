@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
-using System.Runtime.InteropServices;
 using SaffronLoop.Engine;
 using SaffronLoop.Game.Scenes;
 
@@ -358,24 +357,6 @@ public static class RenderBench
             _reference?.Dispose();
             _reference = null;
         }
-    }
-
-    /// <summary>The calling thread's processor time.</summary>
-    private static class ThreadCpu
-    {
-        private const int ThreadCpuClock = 3; // CLOCK_THREAD_CPUTIME_ID
-
-        [StructLayout(LayoutKind.Sequential)]
-        private struct TimeSpec
-        {
-            public long Seconds;
-            public long Nanoseconds;
-        }
-
-        [DllImport("libc", EntryPoint = "clock_gettime")]
-        private static extern int ClockGetTime(int clock, out TimeSpec time);
-
-        public static double Milliseconds() => ClockGetTime(ThreadCpuClock, out var t) == 0 ? t.Seconds * 1e3 + t.Nanoseconds / 1e6 : double.NaN;
     }
 
     /// <summary>How two depth buffers of one screen agree: pixels covered on each side, and pixels covered alike at the same depth.</summary>
