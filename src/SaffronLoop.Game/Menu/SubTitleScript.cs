@@ -24,7 +24,6 @@ public sealed class SubTitleScript : Behaviour
     private float _time;
     private Vector2 _position = new(Left, Left);
     private float _rowHeight;
-    private readonly List<SubTitleScript> _below = new(4);
     private readonly EventHandler _onLineDestroyed;
     private bool _started;
     private bool _raised;
@@ -33,6 +32,9 @@ public sealed class SubTitleScript : Behaviour
     // would allocate a new delegate (and its list) for each of them, so the listeners go in a list made with room
     private const int ListenersReserved = 16;
     private readonly List<EventHandler> _destroyedListeners = new(ListenersReserved);
+
+    // the lines below this one that it listens to
+    private readonly List<SubTitleScript> _below = new(ListenersReserved);
 
     public SubTitleScript() => _onLineDestroyed = OnLineDestroyed;
 

@@ -93,6 +93,31 @@ public class SilentAudioTests
         Assert.True(source.IsPlaying);
     }
 
+    // a menu's stars ring one after the other, each over the ones before: a burst of one-shots on a new source finds
+    // its room made
+    [Fact]
+    public void ABurstOfOverlappingOneShotsAllocatesNothing()
+    {
+        using var host = new HeadlessHost(0.1f);
+        var bell = Clip(2f);
+        AudioSource? source = null;
+        long bytes = Diagnostics.AllocationMeter.SteadyBytes(
+            () =>
+            {
+                for (int i = 0; i < 8; i++)
+                    source!.PlayOneShot(bell);
+            },
+            beforeEachPass: () =>
+            {
+                if (source is not null)
+                    EngineObject.Destroy(source.GameObject);
+                host.Step();
+                source = Source();
+            });
+        Assert.Equal(8, source!.OneShotCount);
+        Assert.Equal(0, bytes);
+    }
+
     [Fact]
     public void PlayClipAtPointRemovesItsObjectWhenDone()
     {

@@ -1,5 +1,6 @@
 using System.Numerics;
 using SaffronLoop.Engine;
+using SaffronLoop.Engine.Tests.Diagnostics;
 using SaffronLoop.Game.Common;
 using SaffronLoop.Game.Menu;
 using SaffronLoop.Game.Tests.Common;
@@ -83,6 +84,34 @@ public class HudAnimationTests
         host.Step(4);
         Assert.True(line.IsDestroyed);
         Time.TimeScale = 1f;
+    }
+
+    // an end-of-game list of achievements: each new line starts above the others and listens to every one of them
+    [Fact]
+    public void ALineStartingAboveOthersListensToThemWithoutAllocating()
+    {
+        using var host = new HeadlessHost(Frame);
+        HudFixture.Element(HudFixture.Canvas(), UITagEnum.SubTitle, "subtitle", height: 36f, active: false);
+        for (int i = 0; i < 6; i++)
+        {
+            Line("line " + i, 60f);
+            host.Step();
+        }
+        // each pass: a line made beforehand starts in the measured frame; the next pass removes it first
+        SubTitleScript? next = null;
+        long bytes = AllocationMeter.SteadyBytes(
+            () => host.Step(),
+            beforeEachPass: () =>
+            {
+                if (next is not null)
+                {
+                    EngineObject.Destroy(next.GameObject);
+                    host.Step();
+                }
+                next = Line("next", 60f);
+            });
+        Assert.Equal(0.06f + 7 * Row, next!.TargetY, 4);
+        Assert.Equal(0, bytes);
     }
 
     [Fact]
