@@ -10,7 +10,8 @@ namespace SaffronLoop.Benchmarks;
 
 /// <summary>
 /// Suite "level": the Terrarium level played by the autopilot, first headless for 20,000 frames of 1/60 s
-/// (after a warm-up that plays the same game through first), then 600 frames in a 1280×720 window with the
+/// (after a warm-up that plays the same game through first, and on until the runtime's compiler has settled), then
+/// 600 frames in a 1280×720 window with the
 /// game's default settings (vsync off, so the figure is the frame's cost). Every headless frame is counted
 /// on its own (bytes on all threads, step time); a frame is quiet when nothing was thrown, bitten or
 /// destroyed in it and no UI element (HUD, rewind screen, menus) came, went, showed or hid. The snake is not
@@ -49,13 +50,16 @@ public static class LevelBench
             warmPoints = warm.Game.Points;
             warmAlive = warm.AliveFrames;
             Measure.WarmUp(warm.Frame, System.Math.Max(0.0, Measure.WarmUpSeconds - clock.Elapsed.TotalSeconds), 1);
+            // and on until the runtime's background compiler has recompiled what the game called often, so its
+            // one-off work does not land in the counted game's frames
+            Measure.SettleJit(warm.Frame);
         }
 
         using var level = new HeadlessLevel(seed: 1);
-        long total0 = Measure.AllocatedBytes();
+        long total0 = Measure.AllocatedBytes(), jit0 = System.Runtime.JitInfo.GetCompiledMethodCount();
         for (int i = 0; i < frames; i++)
             level.MeasuredFrame();
-        long total = Measure.AllocatedBytes() - total0;
+        long total = Measure.AllocatedBytes() - total0, jit = System.Runtime.JitInfo.GetCompiledMethodCount() - jit0;
         // the warm-up covered the measured paths only if it was the same game
         Figures.Print("level-warm-up-same-game", warmPoints == level.Game.Points && warmAlive == level.AliveFrames ? 1 : 0, "0");
 
@@ -72,6 +76,9 @@ public static class LevelBench
         Figures.Print("level-points-eaten", level.Game.Points, "0");
         Figures.Print("level-alive-fraction", level.AliveFrames / (double)frames, "0.000");
         Figures.Print("level-errors", level.Errors, "0");
+        // the runtime's compiler at work during the counted game (a method first called there, or recompiled
+        // optimised once called often enough): what it allocates lands in the frames it overlaps, on its own thread
+        Figures.Print("level-methods-compiled", jit, "0");
         int blades = 0;
         foreach (var grass in EngineObject.FindObjectsOfType<SaffronLoop.Game.Environment.GrassModel>())
             blades += grass.grassVertexCount;

@@ -90,6 +90,31 @@ public static class Measure
         return n;
     }
 
+    /// <summary>
+    /// Runs <paramref name="frame"/> until the runtime has compiled no method, on any thread, for
+    /// <paramref name="quietSeconds"/> of wall time (at most <paramref name="maxSeconds"/>): the hot code that
+    /// a warm-up called often enough is recompiled optimised by a background thread after the calls settle,
+    /// and that work allocates on its thread. Returns the methods compiled meanwhile.
+    /// </summary>
+    public static long SettleJit(Action frame, double quietSeconds = 0.5, double maxSeconds = 10)
+    {
+        ArgumentNullException.ThrowIfNull(frame);
+        var total = Stopwatch.StartNew();
+        var quiet = Stopwatch.StartNew();
+        long start = System.Runtime.JitInfo.GetCompiledMethodCount(), seen = start;
+        while (quiet.Elapsed.TotalSeconds < quietSeconds && total.Elapsed.TotalSeconds < maxSeconds)
+        {
+            frame();
+            long now = System.Runtime.JitInfo.GetCompiledMethodCount();
+            if (now != seen)
+            {
+                seen = now;
+                quiet.Restart();
+            }
+        }
+        return seen - start;
+    }
+
     /// <summary>Warms all variants together, interleaved, for at least <paramref name="seconds"/> each.</summary>
     public static void WarmUp(IReadOnlyList<Variant> variants, double seconds = WarmUpSeconds, int framesPerTurn = 100)
     {
