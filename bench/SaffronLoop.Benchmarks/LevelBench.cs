@@ -11,8 +11,8 @@ namespace SaffronLoop.Benchmarks;
 /// <summary>
 /// Suite "level": the Terrarium level played by the autopilot, first headless for 20,000 frames of 1/60 s
 /// (after a warm-up that plays the same game through first, and on until the runtime's compiler has settled), then
-/// 600 frames in a 1280×720 window with the
-/// game's default settings (vsync off, so the figure is the frame's cost). Every headless frame is counted
+/// 600 frames in a 1280×720 window with the game's default settings (vsync off, so the figure is the frame's
+/// cost). Every headless frame is counted
 /// on its own (bytes on all threads, step time); a frame is quiet when nothing was thrown, bitten or
 /// destroyed in it and no UI element (HUD, rewind screen, menus) came, went, showed or hid. The snake is not
 /// put back when it dies: the alive fraction says how much of the run was play.
