@@ -336,15 +336,11 @@ public static class PhysicsBench
             public Cap() => Shape = new TransformedShape(Inner, JVector.Zero);
         }
 
-        private sealed class PassFilter : IBroadPhaseFilter
-        {
-            public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB) => true;
-        }
-
         public Raw()
         {
             _world = new World { SolveMode = SolveMode.Deterministic };
-            _world.BroadPhaseFilter = new PassFilter();
+            // the layer sets a pair filter only while the collision matrix ignores some pair, a trigger filter only
+            // while a trigger is attached: neither here, so no broad-phase filter and the default edge filter
             _world.NarrowPhaseFilter = new TriangleEdgeCollisionFilter();
             _world.Gravity = new JVector(0, -9.81f, 0);
             var damping = (0f, Math.Clamp(AngularDrag * Dt, 0f, 1f));

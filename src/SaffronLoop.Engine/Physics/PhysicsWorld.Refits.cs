@@ -18,7 +18,7 @@ public sealed partial class PhysicsWorld
     {
         public CapsuleCollider Collider;
         public CapsuleShape Inner;
-        public ColliderShape Shape;
+        public TransformedShape Shape;
         public Transform Transform;
         public Transform BodyTransform;
         public PhysicsBody Body;
@@ -51,7 +51,7 @@ public sealed partial class PhysicsWorld
     /// <summary>Gives a capsule that just joined a rigid body its entry (other colliders keep the general refit).</summary>
     private void AddRefitSlot(Collider c, PhysicsBody body)
     {
-        if (c is not CapsuleCollider capsule || body.IsStaticCollider || c.Shape!.Inner is not CapsuleShape inner)
+        if (c is not CapsuleCollider capsule || body.IsStaticCollider || c.Shape!.OriginalShape is not CapsuleShape inner)
             return;
         if (_capsuleRefitCount == _capsuleRefits.Length)
             Array.Resize(ref _capsuleRefits, _capsuleRefits.Length * 2);
