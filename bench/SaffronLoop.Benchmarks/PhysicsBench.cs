@@ -42,7 +42,7 @@ public static class PhysicsBench
 
     public static int Run(string[] args)
     {
-        int rounds = Measure.IntArg(args, "--rounds", 9, Measure.MinRounds);
+        int rounds = Measure.IntArg(args, "--rounds", 21, Measure.MinRounds);
         int steps = Measure.IntArg(args, "--steps", 300);
         var ours = new Ours();
         var raw = new Raw();
@@ -65,6 +65,17 @@ public static class PhysicsBench
             Figures.Print("physics-step-ms", a.Ms, "0.0000");
             Figures.Print("raw-jitter-step-ms", b.Ms, "0.0000");
             Figures.Print("physics-ratio", a.Ms.Median / b.Ms.Median, "0.000");
+            // each round against the other side's round beside it: the machine's speed drifts over seconds (other
+            // programs, the host), and a pair shares the moment
+            var paired = new List<double>(rounds);
+            for (int r = 0; r < rounds; r++)
+                paired.Add(a.MsPerFrame[r] / b.MsPerFrame[r]);
+            Figures.Print("physics-ratio-paired", Spread.Of(paired), "0.000");
+            // the same rounds by the measuring thread's processor time: what a busy machine's other programs take
+            // from the wall time of a round stays out
+            Figures.Print("physics-step-cpu-ms", a.CpuMs, "0.0000");
+            Figures.Print("raw-jitter-step-cpu-ms", b.CpuMs, "0.0000");
+            Figures.Print("physics-cpu-ratio", a.CpuMs.Median / b.CpuMs.Median, "0.000");
             Figures.Print("physics-bytes-per-step", a.MeanBytesPerFrame, "0.00");
             Figures.Print("raw-jitter-bytes-per-step", b.MeanBytesPerFrame, "0.00");
             Figures.Print("physics-state-hash", oursHash.ToString("x16", CultureInfo.InvariantCulture));

@@ -33,7 +33,7 @@ public abstract class Collider : Behaviour
     /// <summary>Size, centre or axis changed since the last refit.</summary>
     internal bool GeometryDirty = true;
 
-    /// <summary>Scratch flag of <see cref="PhysicsBody"/> while it writes its pose.</summary>
+    /// <summary>Scratch flag of <see cref="PhysicsBody"/> while it writes its pose: placed, and staying placed as the body moves.</summary>
     internal bool InPlace;
 
     /// <summary>Layer the collider was filtered with.</summary>
@@ -182,7 +182,7 @@ public abstract class Collider : Behaviour
     /// <summary>The pose, layer or geometry may differ from what the physics world placed: look at this collider's body before the next step.</summary>
     internal void NeedsSync()
     {
-        if (Body is not { } body || World is not { } world)
+        if (InPlace || Body is not { } body || World is not { } world)
             return;
         if (!SyncPending)
         {

@@ -25,6 +25,20 @@ public sealed partial class PhysicsWorld
         public JRigidBody JBody;
     }
 
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "translation")]
+    private static extern ref JVector ShapeTranslation(TransformedShape shape);
+
+    /// <summary>
+    /// Places a shape in its body's frame. PERF: Jitter's translation and transformation setters each work the
+    /// shape's world box out again, and the first box is replaced at once by the second: the translation goes in
+    /// directly and the transformation's setter makes the one box (the same box the two setters leave).
+    /// </summary>
+    internal static void Place(TransformedShape shape, in JVector translation, in JMatrix transformation)
+    {
+        ShapeTranslation(shape) = translation;
+        shape.Transformation = transformation;
+    }
+
     private CapsuleRefit[] _capsuleRefits = new CapsuleRefit[64];
     private int _capsuleRefitCount;
 
@@ -127,9 +141,7 @@ public sealed partial class PhysicsWorld
         {
             c.AppliedTranslation = relPos;
             c.AppliedRotation = relRot;
-            var shape = s.Shape;
-            shape.Translation = relPos - body.OriginOffset;
-            shape.Transformation = JMatrix.CreateFromQuaternion(relRot);
+            Place(s.Shape, relPos - body.OriginOffset, JMatrix.CreateFromQuaternion(relRot));
             body.MassDirty = true;
         }
         if (c.GeometryDirty)

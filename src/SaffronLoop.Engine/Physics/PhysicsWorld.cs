@@ -665,11 +665,10 @@ public sealed partial class PhysicsWorld : SceneSystem
         {
             c.AppliedTranslation = relPos;
             c.AppliedRotation = relRot;
-            shape.Translation = relPos - body.OriginOffset;
             var m = JMatrix.CreateFromQuaternion(relRot);
             if (linear)
                 m = JMatrix.Multiply(m, JMatrix.CreateScale(absScale.X, absScale.Y, absScale.Z));
-            shape.Transformation = m;
+            Place(shape, relPos - body.OriginOffset, m);
             if (!isStatic)
                 body.MassDirty = true;
         }
