@@ -37,7 +37,9 @@ public sealed class AudioSource : Behaviour
     private int _startFrame = -1;
     private IAudioVoice? _voice;
 
-    private readonly List<OneShot> _oneShots = new(4);
+    // one-shots overlap (the stars of a menu ring 0.2 s apart, each for longer than that): room for a burst, so the
+    // sound that rings over the others finds its place made
+    private readonly List<OneShot> _oneShots = new(16);
     private bool _destroyWhenDone;
 
     public AudioClip? Clip

@@ -15,9 +15,10 @@ namespace SaffronLoop.Engine;
 // throws here, at the load, in every test that makes a world.
 public sealed partial class PhysicsWorld
 {
-    // contacts a newly made body has room for (a piece or a point resting on the ground by a wall or by another);
-    // a static body (the ground, a wall) holds many resting objects
-    private const int BodyContactsReserved = 4;
+    // contacts a newly made body has room for: Jitter2 counts one per touching pair of shapes, and the pieces of a
+    // bitten point lie in a heap, each touching the others, the ground and the snake's capsules; a static body (the
+    // ground, a wall) holds many resting objects
+    private const int BodyContactsReserved = 8;
     private const int StaticContactsReserved = 16;
 
     // bodies an island has room for: the snake's segments touching the points and pieces they push

@@ -246,7 +246,10 @@ public sealed class GameMenuScript : Behaviour, IActiveScreen
         {
             if (n > 0)
             {
-                Utils.GetOrAddComponent<StarAnimationScript>(star).Appear();
+                // a star may carry its hop from the start, switched off until it lights
+                var hop = Utils.GetOrAddComponent<StarAnimationScript>(star);
+                hop.Enabled = true;
+                hop.Appear();
                 UIAudioController?.PlayOnce(endGameSuccessAudio);
             }
             n--;

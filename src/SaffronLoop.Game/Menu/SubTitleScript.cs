@@ -29,10 +29,29 @@ public sealed class SubTitleScript : Behaviour
     private bool _started;
     private bool _raised;
 
+    // PERF: every line that starts above this one listens to it, in the frame after it was made; a field-like event
+    // would allocate a new delegate (and its list) for each of them, so the listeners go in a list made with room
+    private const int ListenersReserved = 16;
+    private readonly List<EventHandler> _destroyedListeners = new(ListenersReserved);
+
     public SubTitleScript() => _onLineDestroyed = OnLineDestroyed;
 
     /// <summary>Raised with the line as sender when its object is destroyed.</summary>
-    public event EventHandler? OnDestroyed;
+    public event EventHandler? OnDestroyed
+    {
+        add
+        {
+            if (value is not null)
+                _destroyedListeners.Add(value);
+        }
+        remove
+        {
+            // as with a delegate: the last subscription of that handler goes
+            int i = value is null ? -1 : _destroyedListeners.LastIndexOf(value);
+            if (i >= 0)
+                _destroyedListeners.RemoveAt(i);
+        }
+    }
 
     /// <summary>The row this line aims at, as a fraction of the canvas height from its bottom edge.</summary>
     internal float TargetY => _position.Y;
@@ -103,8 +122,13 @@ public sealed class SubTitleScript : Behaviour
         if (_raised)
             return;
         _raised = true;
-        OnDestroyed?.Invoke(this, EventArgs.Empty);
-        OnDestroyed = null;
+        if (_destroyedListeners.Count == 0)
+            return;
+        // the listeners as they were when it went, whatever they change while they hear it
+        var listeners = _destroyedListeners.ToArray();
+        _destroyedListeners.Clear();
+        foreach (var listener in listeners)
+            listener(this, EventArgs.Empty);
     }
 
     private void OnLineDestroyed(object? sender, EventArgs e)

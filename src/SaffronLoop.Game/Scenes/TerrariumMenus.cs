@@ -130,6 +130,8 @@ public sealed class TerrariumMenus
             image.Color = new Color(1f, 1f, 1f, 0f);
             image.RaycastTarget = false;
             rt.GameObject.AddComponent<UITag>().tagType = UITagEnum.EndGameStar;
+            // its hop waits switched off, so an unlit star stays as it is and lighting one makes nothing
+            rt.GameObject.AddComponent<StarAnimationScript>().Enabled = false;
         }
 
         Label("ScoreCaption", box, new Vector2(0f, -132f), new Vector2(EndGameBoxWidth, 20f), "SCORE (POINTS × STARS)", 13, s_hint, TextAnchor.MiddleCenter, FontStyle.Bold);

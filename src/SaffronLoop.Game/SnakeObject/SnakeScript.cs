@@ -413,6 +413,9 @@ public class SnakeScript : Behaviour
             _spareSegments.Push(MakeSpareSegment(head.HeadPosition));
         head.ReserveParkedCapsules(parkedCapsules);
         int most = segments + spareSegments;
+        // the snake's object holds the segments' objects and the parked capsules' containers: room for all of them
+        // (every capsule there is may be parked at once), and for the capsules a segment's slots may still make
+        Transform.EnsureChildCapacity(most + colliders + ParkedCapsules.Count + SnakeBody.FullSegmentPoints);
         _segments.EnsureCapacity(most);
         _groups.EnsureCapacity((most >> GroupShift) + 2);
     }

@@ -79,9 +79,20 @@ public sealed partial class SnakeSegment
         // PERF: the head makes colliders about as fast as the tail lets them go; parking them makes
         // a crawling, turning snake allocate nothing for its joints
         if (c.IsCapsule)
-            Snake.ParkedCapsules.Add(c);
+            Park(c);
         else
             _spareSpheres.Add(c);
+    }
+
+    /// <summary>
+    /// A capsule joins the snake's pool, its container moved under the snake's own object. Left under the segment
+    /// that let it go, the pool's oldest capsules would pile up under segments that come round again as heads,
+    /// past the room a segment has for its children.
+    /// </summary>
+    private void Park(SnakeSegmentCollider c)
+    {
+        c.MoveContainer(Snake.Transform);
+        Snake.ParkedCapsules.Add(c);
     }
 
     /// <summary>
@@ -92,7 +103,7 @@ public sealed partial class SnakeSegment
     {
         float radius = SnakeBodyShader.BodySize * Snake.SnakeSize * SnakeBodyShader.RealBodyRadius;
         while (Snake.ParkedCapsules.Count < count)
-            Snake.ParkedCapsules.Add(SnakeSegmentCollider.MakeParkedCapsule(this, radius));
+            Park(SnakeSegmentCollider.MakeParkedCapsule(this, radius));
     }
 
     /// <summary>

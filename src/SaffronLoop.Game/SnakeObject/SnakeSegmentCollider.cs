@@ -199,6 +199,14 @@ public sealed class SnakeSegmentCollider : IDisposable
             EngineObject.Destroy(containerObject);
     }
 
+    /// <summary>Moves a capsule's container (disabled: out of the physics world) under <paramref name="parent"/>.</summary>
+    internal void MoveContainer(Transform parent)
+    {
+        var t = containerObject?.Transform;
+        if (t is not null && !ReferenceEquals(t.Parent, parent))
+            t.SetParent(parent, false);
+    }
+
     /// <summary>A parked collider taken back into use by <paramref name="segment"/>: placed as if just made there, then enabled again.</summary>
     private void Revive(SnakeSegment segment, Vector3 previousPosition, Vector3 position, float radius)
     {
@@ -208,9 +216,7 @@ public sealed class SnakeSegmentCollider : IDisposable
         // pass between them; a sphere is only ever taken back by its own segment
         System.Diagnostics.Debug.Assert(containerObject is not null || ReferenceEquals(collider.GameObject, segment.GameObject),
             "a parked sphere is taken back only by the segment it sits on");
-        var t = containerObject?.Transform;
-        if (t is not null && !ReferenceEquals(t.Parent, segment.GameObject.Transform))
-            t.SetParent(segment.GameObject.Transform, false);
+        MoveContainer(segment.GameObject.Transform);
         // fitted while still disabled, so the physics world takes it in at its new place and size
         Recreate(previousPosition, position, radius);
         collider.Enabled = true;

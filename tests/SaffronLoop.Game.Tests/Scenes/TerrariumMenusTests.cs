@@ -107,6 +107,35 @@ public class TerrariumMenusTests
     }
 
     /// <summary>
+    /// The end-of-game menu lights one star per achievement reached and leaves the others as they were built, out of
+    /// sight (a star's hop, switched on, would show it at half opacity); lighting a star adds nothing to it.
+    /// </summary>
+    [Fact]
+    public void TheEndOfGameStarsLightOnePerAchievementAndTheUnlitOnesStayOutOfSight()
+    {
+        using var host = Load();
+        var game = EngineObject.FindObjectOfType<Game>()!;
+        var menu = game.GameMenu!;
+        var stars = menu.endGameMenuObject!.GetComponentsInChildren<UITag>(includeInactive: true).Where(t => t.tagType == UITagEnum.EndGameStar).ToList();
+        int[] parts = [.. stars.Select(s => s.GameObject.GetComponents<Component>().Length)];
+        var achievements = new AchievementsCollection();
+        achievements.SetAchieved([.. AchievementsCollection.AllAchievements.Take(2)]);
+
+        menu.ShowEndGameMenu(game.endGameScoreText, achievements, 10);
+        host.Step(120);
+        Assert.Equal(TerrariumMenus.EndGameStars, stars.Count);
+        for (int i = 0; i < stars.Count; i++)
+        {
+            var hop = stars[i].GetComponent<StarAnimationScript>()!;
+            float alpha = stars[i].GetComponent<Image>()!.Color.A;
+            Assert.Equal(i < 2, hop.IsVisible);
+            Assert.Equal(i < 2 ? 1f : 0f, alpha, 3);
+            Assert.Equal(parts[i], stars[i].GameObject.GetComponents<Component>().Length);
+        }
+        Assert.Empty(host.Log!.Errors);
+    }
+
+    /// <summary>
     /// The end-of-game box waits below the screen for half a second after a death, so the head in the rock (in the
     /// middle of the picture) is seen, then slides up to its place beside the head, not over it; it does so again
     /// after the next death. In a wide window, the usual one and a squarer one.

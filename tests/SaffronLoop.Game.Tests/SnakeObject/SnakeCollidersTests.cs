@@ -304,9 +304,9 @@ public class SnakeCollidersTests
         Assert.Contains("Destructible hit '" + expected + "' object.", log.Lines);
     }
 
-    // a segment whose object is destroyed takes the colliders parked under it out of the snake's pool
+    // a parked capsule waits under the snake's own object: a segment whose object is destroyed takes none of the pool with it
     [Fact]
-    public void ADetachedSegmentLeavesNoParkedColliderBehind()
+    public void ParkedCapsulesOutliveTheSegmentThatLetThemGo()
     {
         using var host = new HeadlessHost(0.02f);
         var snake = NewSnake(position: new Vector3(20, 0, 20), start: false);
@@ -321,16 +321,32 @@ public class SnakeCollidersTests
         var parkedB = b.CreateColliderAt(1)!;
         b.DestroyColliderAt(1);
         a.DestroyColliderAt(1);
+        Assert.Same(snake.Transform, parkedA.containerObject!.Transform.Parent);
 
         a.Detach();
-        Assert.DoesNotContain(parkedA, snake.ParkedCapsules);
-        Assert.Contains(parkedB, snake.ParkedCapsules);
         host.Step();
-        Assert.True(parkedA.containerObject!.IsDestroyed);
+        Assert.Contains(parkedA, snake.ParkedCapsules);
+        Assert.Contains(parkedB, snake.ParkedCapsules);
         Assert.All(snake.ParkedCapsules, p => Assert.False(p.containerObject!.IsDestroyed));
+        // the last one parked is the first taken, and it goes under the segment that takes it
         var taken = c.CreateColliderAt(1)!;
-        Assert.Same(parkedB, taken);
+        Assert.Same(parkedA, taken);
+        Assert.Same(c.GameObject.Transform, taken.containerObject!.Transform.Parent);
         Assert.True(taken.collider.Enabled);
+    }
+
+    // the capsules a growth makes ahead wait with the snake, not under the head segment of that moment, which would
+    // come round again as a head with them and with its own (past the room a segment has for its children)
+    [Fact]
+    public void TheCapsulesMadeForAGrowthWaitUnderTheSnakeNotUnderASegment()
+    {
+        using var host = new HeadlessHost();
+        var snake = NewSnake(host: host);
+        snake.AddLength(30);
+        Assert.True(snake.ParkedCapsules.Count > 2 * SnakeBody.FullSegmentPoints, $"{snake.ParkedCapsules.Count} capsules parked");
+        Assert.All(snake.ParkedCapsules, p => Assert.Same(snake.Transform, p.containerObject!.Transform.Parent));
+        for (int i = 0; i < snake.Transform.ChildCount; i++)
+            Assert.InRange(snake.Transform.GetChild(i).ChildCount, 0, 2 * SnakeBody.FullSegmentPoints);
     }
 
     private static TouchLog Rock(Vector3 at)
