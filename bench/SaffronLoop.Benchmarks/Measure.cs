@@ -129,14 +129,15 @@ public static class Measure
                 var v = variants[r % 2 == 0 ? k : variants.Count - 1 - k];
                 v.BeforeRound?.Invoke();
                 var frame = v.Frame;
-                long b0 = AllocatedBytes();
+                // the processor clock is read outside the counted span (its first call binds the native function)
                 double c0 = ThreadCpu.Milliseconds();
+                long b0 = AllocatedBytes();
                 long t0 = Stopwatch.GetTimestamp();
                 for (int i = 0; i < framesPerRound; i++)
                     frame();
                 long t1 = Stopwatch.GetTimestamp();
-                double c1 = ThreadCpu.Milliseconds();
                 long b1 = AllocatedBytes();
+                double c1 = ThreadCpu.Milliseconds();
                 v.MsPerFrame.Add((t1 - t0) * 1000.0 / Stopwatch.Frequency / framesPerRound);
                 v.CpuMsPerFrame.Add((c1 - c0) / framesPerRound);
                 v.BytesPerFrame.Add((double)(b1 - b0) / framesPerRound);

@@ -25,6 +25,7 @@ namespace SaffronLoop.Benchmarks;
 public static class PhysicsBench
 {
     private const float Dt = 0.02f;
+    private const double WarmUpSeconds = 3.0;
     private const int Segments = 10;
     private const int PerSegment = 30;
     private const int Capsules = Segments * PerSegment;
@@ -52,8 +53,9 @@ public static class PhysicsBench
                 return RunSide(side == "physics" ? ours.Step : raw.Step, side == "physics" ? ours.Jitter : raw.Jitter, steps, side);
             var a = new Variant("physics", ours.Step);
             var b = new Variant("raw-jitter", raw.Step);
-            // both sides take the same steps (warm-up included), so their states stay comparable
-            Measure.WarmUp([a, b]);
+            // both sides take the same steps (warm-up included), so their states stay comparable; 3 s a side, as after 1 s
+            // the runtime was still recompiling hot code in the first rounds (its allocations counted there)
+            Measure.WarmUp([a, b], WarmUpSeconds);
             while (ours.Steps < raw.Steps)
                 ours.Step();
             while (raw.Steps < ours.Steps)
@@ -61,7 +63,7 @@ public static class PhysicsBench
             Measure.Rounds([a, b], rounds, steps);
 
             ulong oursHash = StateHash(ours.Jitter), rawHash = StateHash(raw.Jitter);
-            Figures.Note($"physics: {rounds} rounds of {steps} steps per side, interleaved, after a warm-up of 1 s per side; {ours.Steps} steps in all on each side");
+            Figures.Note($"physics: {rounds} rounds of {steps} steps per side, interleaved, after a warm-up of {WarmUpSeconds:0} s per side; {ours.Steps} steps in all on each side");
             Figures.Print("physics-step-ms", a.Ms, "0.0000");
             Figures.Print("raw-jitter-step-ms", b.Ms, "0.0000");
             Figures.Print("physics-ratio", a.Ms.Median / b.Ms.Median, "0.000");
