@@ -48,6 +48,11 @@ public sealed class Variant(string name, Action frame)
     /// <summary>Milliseconds per unit of work, one sample per round.</summary>
     public List<double> MsPerFrame { get; } = [];
 
+    /// <summary>Processor time of the measuring thread per unit of work, one sample per round (NaN off Linux): unlike wall time, not stretched by other programs taking the processor.</summary>
+    public List<double> CpuMsPerFrame { get; } = [];
+
+    public Spread CpuMs => Spread.Of(CpuMsPerFrame);
+
     /// <summary>Bytes allocated on all threads per unit of work, one sample per round.</summary>
     public List<double> BytesPerFrame { get; } = [];
 
@@ -149,13 +154,17 @@ public static class Measure
                 var v = variants[r % 2 == 0 ? k : variants.Count - 1 - k];
                 v.BeforeRound?.Invoke();
                 var frame = v.Frame;
+                // the processor clock is read outside the counted span (its first call binds the native function)
+                double c0 = ThreadCpu.Milliseconds();
                 long b0 = AllocatedBytes();
                 long t0 = Stopwatch.GetTimestamp();
                 for (int i = 0; i < framesPerRound; i++)
                     frame();
                 long t1 = Stopwatch.GetTimestamp();
                 long b1 = AllocatedBytes();
+                double c1 = ThreadCpu.Milliseconds();
                 v.MsPerFrame.Add((t1 - t0) * 1000.0 / Stopwatch.Frequency / framesPerRound);
+                v.CpuMsPerFrame.Add((c1 - c0) / framesPerRound);
                 v.BytesPerFrame.Add((double)(b1 - b0) / framesPerRound);
             }
         }

@@ -25,6 +25,7 @@ namespace SaffronLoop.Benchmarks;
 public static class PhysicsBench
 {
     private const float Dt = 0.02f;
+    private const double WarmUpSeconds = 3.0;
     private const int Segments = 10;
     private const int PerSegment = 30;
     private const int Capsules = Segments * PerSegment;
@@ -42,7 +43,7 @@ public static class PhysicsBench
 
     public static int Run(string[] args)
     {
-        int rounds = Measure.IntArg(args, "--rounds", 9, Measure.MinRounds);
+        int rounds = Measure.IntArg(args, "--rounds", 21, Measure.MinRounds);
         int steps = Measure.IntArg(args, "--steps", 300);
         var ours = new Ours();
         var raw = new Raw();
@@ -52,8 +53,9 @@ public static class PhysicsBench
                 return RunSide(side == "physics" ? ours.Step : raw.Step, side == "physics" ? ours.Jitter : raw.Jitter, steps, side);
             var a = new Variant("physics", ours.Step);
             var b = new Variant("raw-jitter", raw.Step);
-            // both sides take the same steps (warm-up included), so their states stay comparable
-            Measure.WarmUp([a, b]);
+            // both sides take the same steps (warm-up included), so their states stay comparable; 3 s a side, as after 1 s
+            // the runtime was still recompiling hot code in the first rounds (its allocations counted there)
+            Measure.WarmUp([a, b], WarmUpSeconds);
             while (ours.Steps < raw.Steps)
                 ours.Step();
             while (raw.Steps < ours.Steps)
@@ -61,10 +63,21 @@ public static class PhysicsBench
             Measure.Rounds([a, b], rounds, steps);
 
             ulong oursHash = StateHash(ours.Jitter), rawHash = StateHash(raw.Jitter);
-            Figures.Note($"physics: {rounds} rounds of {steps} steps per side, interleaved, after a warm-up of 1 s per side; {ours.Steps} steps in all on each side");
+            Figures.Note($"physics: {rounds} rounds of {steps} steps per side, interleaved, after a warm-up of {WarmUpSeconds:0} s per side; {ours.Steps} steps in all on each side");
             Figures.Print("physics-step-ms", a.Ms, "0.0000");
             Figures.Print("raw-jitter-step-ms", b.Ms, "0.0000");
             Figures.Print("physics-ratio", a.Ms.Median / b.Ms.Median, "0.000");
+            // each round against the other side's round beside it: the machine's speed drifts over seconds (other
+            // programs, the host), and a pair shares the moment
+            var paired = new List<double>(rounds);
+            for (int r = 0; r < rounds; r++)
+                paired.Add(a.MsPerFrame[r] / b.MsPerFrame[r]);
+            Figures.Print("physics-ratio-paired", Spread.Of(paired), "0.000");
+            // the same rounds by the measuring thread's processor time: what a busy machine's other programs take
+            // from the wall time of a round stays out
+            Figures.Print("physics-step-cpu-ms", a.CpuMs, "0.0000");
+            Figures.Print("raw-jitter-step-cpu-ms", b.CpuMs, "0.0000");
+            Figures.Print("physics-cpu-ratio", a.CpuMs.Median / b.CpuMs.Median, "0.000");
             Figures.Print("physics-bytes-per-step", a.MeanBytesPerFrame, "0.00");
             Figures.Print("raw-jitter-bytes-per-step", b.MeanBytesPerFrame, "0.00");
             Figures.Print("physics-state-hash", oursHash.ToString("x16", CultureInfo.InvariantCulture));
@@ -336,15 +349,11 @@ public static class PhysicsBench
             public Cap() => Shape = new TransformedShape(Inner, JVector.Zero);
         }
 
-        private sealed class PassFilter : IBroadPhaseFilter
-        {
-            public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB) => true;
-        }
-
         public Raw()
         {
             _world = new World { SolveMode = SolveMode.Deterministic };
-            _world.BroadPhaseFilter = new PassFilter();
+            // the layer sets a pair filter only while the collision matrix ignores some pair, a trigger filter only
+            // while a trigger is attached: neither here, so no broad-phase filter and the default edge filter
             _world.NarrowPhaseFilter = new TriangleEdgeCollisionFilter();
             _world.Gravity = new JVector(0, -9.81f, 0);
             var damping = (0f, Math.Clamp(AngularDrag * Dt, 0f, 1f));

@@ -17,7 +17,9 @@ public abstract class Collider : Behaviour
 
     internal PhysicsWorld? World;
     internal PhysicsBody? Body;
-    internal ColliderShape? Shape;
+    // PERF: Jitter's own shape type, not a subclass: the broad phase asks every pair's proxies whether they are
+    // rigid-body shapes, and its hot virtual calls are specialised for the types they meet
+    internal TransformedShape? Shape;
 
     /// <summary>Index in <see cref="PhysicsBody.Colliders"/> (swap-remove).</summary>
     internal int BodyIndex = -1;
@@ -31,11 +33,19 @@ public abstract class Collider : Behaviour
     /// <summary>Size, centre or axis changed since the last refit.</summary>
     internal bool GeometryDirty = true;
 
-    /// <summary>Scratch flag of <see cref="PhysicsBody"/> while it writes its pose.</summary>
+    /// <summary>Scratch flag of <see cref="PhysicsBody"/> while it writes its pose: placed, and staying placed as the body moves.</summary>
     internal bool InPlace;
 
     /// <summary>Layer the collider was filtered with.</summary>
     internal int AppliedLayer;
+
+    // the filtered layer as a bit and the layers it ignores, set when it is filtered (joining a body, a layer or
+    // matrix change), so the broad phase's pair filter takes no lookups in the settings
+    internal int LayerBit;
+    internal int IgnoredLayers;
+
+    /// <summary>Counted among the world's trigger colliders while attached (the trigger flag it was filtered with).</summary>
+    internal bool AttachedAsTrigger;
 
     /// <summary>
     /// <see cref="Runtime.ContactListenersVersion"/> for which <see cref="Listens"/> holds; −1 when unknown
@@ -172,7 +182,7 @@ public abstract class Collider : Behaviour
     /// <summary>The pose, layer or geometry may differ from what the physics world placed: look at this collider's body before the next step.</summary>
     internal void NeedsSync()
     {
-        if (Body is not { } body || World is not { } world)
+        if (InPlace || Body is not { } body || World is not { } world)
             return;
         if (!SyncPending)
         {
@@ -203,20 +213,6 @@ public abstract class Collider : Behaviour
     private protected Collider(bool scalesLinearly = false) => ScalesLinearly = scalesLinearly;
 
     internal static float MaxAbs(float a, float b) => MathF.Max(MathF.Abs(a), MathF.Abs(b));
-}
-
-/// <summary>A Jitter shape placed in its body's frame, knowing the collider it stands for.</summary>
-internal sealed class ColliderShape(RigidBodyShape inner, Collider owner) : TransformedShape(inner, JVector.Zero)
-{
-    // fields, not properties: the pair filters read them for every pair of every step
-    public Collider Owner = owner;
-
-    public readonly RigidBodyShape Inner = inner;
-
-    // PERF: the owner's filtered layer as a bit and the layers it ignores, set when it is filtered (joining a body,
-    // a layer or matrix change): the broad phase asks for every pair it finds, and this takes it no lookups
-    public int LayerBit;
-    public int IgnoredLayers;
 }
 
 /// <summary>A sphere of <see cref="Radius"/> around <see cref="Center"/> (local space).</summary>

@@ -79,6 +79,20 @@ public sealed class PhysicsSettings
     public bool GetIgnoreLayerCollision(int layer1, int layer2)
         => (_ignored[layer1 & 31] & (1 << (layer2 & 31))) != 0;
 
+    /// <summary>Whether any pair of layers is set to ignore each other.</summary>
+    internal bool IgnoresAnyPair
+    {
+        get
+        {
+            foreach (int bits in _ignored)
+            {
+                if (bits != 0)
+                    return true;
+            }
+            return false;
+        }
+    }
+
     /// <summary>The layers <paramref name="layer"/> ignores, one bit each (what <see cref="GetIgnoreLayerCollision"/> reads).</summary>
     internal int IgnoredLayersOf(int layer) => _ignored[layer & 31];
 

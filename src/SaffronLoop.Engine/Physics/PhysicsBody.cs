@@ -531,11 +531,14 @@ internal sealed class PhysicsBody : TransformFollower
     /// </summary>
     private void WritePose(Vector3 position, Quaternion rotation)
     {
+        // colliders placed for the current poses move with the body and stay placed: they take the new
+        // version and are not queued for a sync that would find nothing to do (a dynamic body writes its
+        // pose after every step it moves in)
         var cs = Colliders;
         for (int i = 0; i < cs.Count; i++)
         {
             var c = cs[i];
-            c.InPlace = !c.GeometryDirty && c.PoseVersion == c.Transform.Version;
+            c.InPlace = !c.GeometryDirty && !c.SyncPending && c.PoseVersion == c.Transform.Version;
         }
         PoseTransform.SetPositionAndRotation(position, rotation);
         PoseVersion = PoseTransform.Version;
@@ -543,7 +546,10 @@ internal sealed class PhysicsBody : TransformFollower
         {
             var c = cs[i];
             if (c.InPlace)
+            {
+                c.InPlace = false;
                 c.PoseVersion = c.Transform.Version;
+            }
         }
     }
 

@@ -309,9 +309,8 @@ public sealed partial class PhysicsWorld
         var hits = _proxyHits;
         for (int i = 0; i < hits.Count; i++)
         {
-            if (hits[i] is not ColliderShape other)
+            if (hits[i] is not RigidBodyShape other || !_shapeOwners.TryGetValue(other.ShapeId, out var o))
                 continue;
-            var o = other.Owner;
             var ob = o.Body;
             if (ob is null || ob == body || ob.IsDynamic)
                 continue;
@@ -340,7 +339,7 @@ public sealed partial class PhysicsWorld
         }
         Vector3 pointX, pointY, normal;
         float penetration;
-        if (RoundCore(sx, ox, px, out var coreXa, out var coreXb, out float rx) && RoundCore(sy, oy, py, out var coreYa, out var coreYb, out float ry))
+        if (RoundCore(x, ox, px, out var coreXa, out var coreXb, out float rx) && RoundCore(y, oy, py, out var coreYa, out var coreYb, out float ry))
         {
             // PERF: spheres and capsules (the snake's head against its own body) meet in closed form, a tenth of MPR's cost
             if (!RoundContact(coreXa, coreXb, rx, coreYa, coreYb, ry, out pointX, out pointY, out normal, out penetration))
@@ -365,10 +364,11 @@ public sealed partial class PhysicsWorld
     /// The core of a sphere (a point) or a capsule (its axis from <paramref name="a"/> to <paramref name="b"/>) in world
     /// space, with its radius; false for any other shape.
     /// </summary>
-    internal static bool RoundCore(ColliderShape shape, in JQuaternion orientation, in JVector position, out Vector3 a, out Vector3 b, out float radius)
+    internal static bool RoundCore(Collider owner, in JQuaternion orientation, in JVector position, out Vector3 a, out Vector3 b, out float radius)
     {
-        var inner = shape.Inner;
-        if (inner is not SphereShape && inner is not CapsuleShape || shape.Owner.ScalesLinearly)
+        var shape = owner.Shape!;
+        var inner = shape.OriginalShape;
+        if (inner is not SphereShape && inner is not CapsuleShape || owner.ScalesLinearly)
         {
             a = b = default;
             radius = 0;

@@ -13,8 +13,10 @@ public sealed partial class PhysicsWorld
     private static int s_queryMask;
     [ThreadStatic]
     private static bool s_queryTriggers;
+    [ThreadStatic]
+    private static ShapeOwnerTable? s_queryOwners;
     private static readonly DynamicTree.RayCastFilterPre s_rayFilter = static proxy =>
-        proxy is ColliderShape s && Accepts(s.Owner, s_queryMask, s_queryTriggers);
+        proxy is RigidBodyShape s && s_queryOwners!.TryGetValue(s.ShapeId, out var owner) && Accepts(owner, s_queryMask, s_queryTriggers);
 
     private readonly SphereShape _querySphere = new(1f);
 
@@ -29,14 +31,16 @@ public sealed partial class PhysicsWorld
         FlushRefits();
         s_queryMask = mask;
         s_queryTriggers = triggers;
+        s_queryOwners = _shapeOwners;
         bool found = float.IsFinite(maxDistance)
             ? _world.DynamicTree.RayCast(origin, direction, maxDistance, s_rayFilter, null, out var proxy, out var normal, out float lambda)
             : _world.DynamicTree.RayCast(origin, direction, s_rayFilter, null, out proxy, out normal, out lambda);
-        if (!found || proxy is not ColliderShape shape)
+        s_queryOwners = null;
+        if (!found || proxy is not RigidBodyShape shape || !_shapeOwners.TryGetValue(shape.ShapeId, out var owner))
             return false;
         var n = (Vector3)normal;
         float len = n.Length();
-        hit = new RaycastHit(origin + direction * lambda, len > 0 ? n / len : n, lambda, shape.Owner);
+        hit = new RaycastHit(origin + direction * lambda, len > 0 ? n / len : n, lambda, owner);
         return true;
     }
 
@@ -55,13 +59,13 @@ public sealed partial class PhysicsWorld
         JVector c = center;
         foreach (var proxy in _proxyHits)
         {
-            if (proxy is not ColliderShape shape || !Accepts(shape.Owner, mask, triggers))
+            if (proxy is not RigidBodyShape shape || !_shapeOwners.TryGetValue(shape.ShapeId, out var owner) || !Accepts(owner, mask, triggers))
                 continue;
-            var jb = shape.Owner.Body!.JBody;
+            var jb = owner.Body!.JBody;
             JQuaternion ori = jb.Orientation;
             JVector pos = jb.Position;
             if (NarrowPhase.Overlap(_querySphere, shape, identity, ori, c, pos))
-                results.Add(shape.Owner);
+                results.Add(owner);
         }
         _proxyHits.Clear();
     }

@@ -18,11 +18,25 @@ public sealed partial class PhysicsWorld
     {
         public CapsuleCollider Collider;
         public CapsuleShape Inner;
-        public ColliderShape Shape;
+        public TransformedShape Shape;
         public Transform Transform;
         public Transform BodyTransform;
         public PhysicsBody Body;
         public JRigidBody JBody;
+    }
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "translation")]
+    private static extern ref JVector ShapeTranslation(TransformedShape shape);
+
+    /// <summary>
+    /// Places a shape in its body's frame. PERF: Jitter's translation and transformation setters each work the
+    /// shape's world box out again, and the first box is replaced at once by the second: the translation goes in
+    /// directly and the transformation's setter makes the one box (the same box the two setters leave).
+    /// </summary>
+    internal static void Place(TransformedShape shape, in JVector translation, in JMatrix transformation)
+    {
+        ShapeTranslation(shape) = translation;
+        shape.Transformation = transformation;
     }
 
     private CapsuleRefit[] _capsuleRefits = new CapsuleRefit[64];
@@ -51,7 +65,7 @@ public sealed partial class PhysicsWorld
     /// <summary>Gives a capsule that just joined a rigid body its entry (other colliders keep the general refit).</summary>
     private void AddRefitSlot(Collider c, PhysicsBody body)
     {
-        if (c is not CapsuleCollider capsule || body.IsStaticCollider || c.Shape!.Inner is not CapsuleShape inner)
+        if (c is not CapsuleCollider capsule || body.IsStaticCollider || c.Shape!.OriginalShape is not CapsuleShape inner)
             return;
         if (_capsuleRefitCount == _capsuleRefits.Length)
             Array.Resize(ref _capsuleRefits, _capsuleRefits.Length * 2);
@@ -127,9 +141,7 @@ public sealed partial class PhysicsWorld
         {
             c.AppliedTranslation = relPos;
             c.AppliedRotation = relRot;
-            var shape = s.Shape;
-            shape.Translation = relPos - body.OriginOffset;
-            shape.Transformation = JMatrix.CreateFromQuaternion(relRot);
+            Place(s.Shape, relPos - body.OriginOffset, JMatrix.CreateFromQuaternion(relRot));
             body.MassDirty = true;
         }
         if (c.GeometryDirty)

@@ -42,6 +42,7 @@ public sealed partial class PhysicsWorld : SceneSystem
 
     private readonly Runtime _runtime;
     private readonly PhysicsSettings _settings;
+    private int _triggerCount;
     private int _matrixVersion;
     private Vector3 _gravity;
     private bool _disposed;
@@ -54,14 +55,13 @@ public sealed partial class PhysicsWorld : SceneSystem
             SolveMode = SolveMode.Deterministic,
         };
         _filters = new Filters(this);
-        _world.BroadPhaseFilter = _filters;
-        _world.NarrowPhaseFilter = _filters;
         // a world belongs to a scene of the runtime that is current while it is made
         _runtime = Runtime.Current;
         _settings = _runtime.GetSystem<PhysicsSettings>();
         _gravity = _settings.Gravity;
         _world.Gravity = _gravity;
         _matrixVersion = _settings.MatrixVersion;
+        InstallFilters();
     }
 
     /// <summary>The Jitter world (benchmarks and diagnostics).</summary>
@@ -230,8 +230,20 @@ public sealed partial class PhysicsWorld : SceneSystem
         if (_matrixVersion != _settings.MatrixVersion)
         {
             _matrixVersion = _settings.MatrixVersion;
+            InstallFilters();
             RefilterAll();
         }
+    }
+
+    /// <summary>
+    /// Jitter asks the pair filters about every pair it finds, every step: each is set only while it has work, the
+    /// layer filter while the matrix ignores some pair, the trigger filter while a trigger is attached (the default
+    /// edge filter stands alone otherwise).
+    /// </summary>
+    private void InstallFilters()
+    {
+        _world.BroadPhaseFilter = _settings.IgnoresAnyPair ? _filters : null;
+        _world.NarrowPhaseFilter = _triggerCount > 0 ? _filters : _filters.Edges;
     }
 
     internal void QueueSync(PhysicsBody body)
@@ -388,8 +400,7 @@ public sealed partial class PhysicsWorld : SceneSystem
             return;
         c.World = this;
         c.Follow();
-        c.Shape ??= new ColliderShape(c.CreateShape(staticBody: FindRigidbody(c) is null), c);
-        c.Shape.Owner = c;
+        c.Shape ??= NewShape(c, staticBody: FindRigidbody(c) is null);
         c.GeometryDirty = true;
         c.PoseVersion = -1;
         Attach(c);
@@ -444,6 +455,8 @@ public sealed partial class PhysicsWorld : SceneSystem
         _colliderScratch.Clear();
     }
 
+    private static TransformedShape NewShape(Collider c, bool staticBody) => new(c.CreateShape(staticBody), JVector.Zero);
+
     /// <summary>The mesh of a mesh collider changed: a new hull replaces the old shape.</summary>
     internal void ReplaceShape(Collider c)
     {
@@ -456,7 +469,7 @@ public sealed partial class PhysicsWorld : SceneSystem
         bool staticBody = attached ? c.Body!.IsStaticCollider : FindRigidbody(c) is null;
         if (attached)
             Detach(c);
-        c.Shape = new ColliderShape(c.CreateShape(staticBody), c);
+        c.Shape = NewShape(c, staticBody);
         c.AppliedTranslation = new Vector3(float.NaN);
         if (attached)
             Attach(c);
@@ -500,10 +513,10 @@ public sealed partial class PhysicsWorld : SceneSystem
     private void Attach(Collider c)
     {
         var rb = FindRigidbody(c);
-        if (rb is not null && c.Shape!.Inner is StaticHullShape)
+        if (rb is not null && c.Shape!.OriginalShape is StaticHullShape)
         {
             // a hull made for a static body has no mass of its own: on a rigid body it is a point cloud
-            c.Shape = new ColliderShape(c.CreateShape(staticBody: false), c);
+            c.Shape = NewShape(c, staticBody: false);
             c.AppliedTranslation = new Vector3(float.NaN);
         }
         var shape = c.Shape!;
@@ -529,8 +542,11 @@ public sealed partial class PhysicsWorld : SceneSystem
         body.AddCollider(c);
         AddRefitSlot(c, body);
         c.AppliedLayer = c.GameObject.Layer;
-        shape.LayerBit = 1 << (c.AppliedLayer & 31);
-        shape.IgnoredLayers = _settings.IgnoredLayersOf(c.AppliedLayer);
+        c.LayerBit = 1 << (c.AppliedLayer & 31);
+        c.IgnoredLayers = _settings.IgnoredLayersOf(c.AppliedLayer);
+        c.AttachedAsTrigger = c.IsTrigger;
+        if (c.AttachedAsTrigger && _triggerCount++ == 0)
+            InstallFilters();
         Refit(c);
         body.JBody.AddShape(shape, MassInertiaUpdateMode.Preserve);
         _shapeOwners.Set(shape.ShapeId, c);
@@ -547,6 +563,12 @@ public sealed partial class PhysicsWorld : SceneSystem
         var shape = c.Shape!;
         Synced(c);
         _shapeOwners.Remove(shape.ShapeId);
+        if (c.AttachedAsTrigger)
+        {
+            c.AttachedAsTrigger = false;
+            if (--_triggerCount == 0)
+                InstallFilters();
+        }
         body.RemoveCollider(c);
         RemoveRefitSlot(c);
         c.Body = null;
@@ -604,9 +626,9 @@ public sealed partial class PhysicsWorld : SceneSystem
             Vector3 center;
             // PERF: the snake's capsules without the virtual call
             if (c is CapsuleCollider capsule)
-                capsule.ApplyGeometry(shape.Inner, absScale, out axisRotation, out center);
+                capsule.ApplyGeometry(shape.OriginalShape, absScale, out axisRotation, out center);
             else
-                c.ApplyGeometry(shape.Inner, linear ? Vector3.One : absScale, out axisRotation, out center);
+                c.ApplyGeometry(shape.OriginalShape, linear ? Vector3.One : absScale, out axisRotation, out center);
             var lr = ct.LocalRotation;
             relPos = ct.LocalPosition + Vector3.Transform(center * ls, lr);
             relRot = Quaternion.Normalize(lr * axisRotation);
@@ -614,7 +636,7 @@ public sealed partial class PhysicsWorld : SceneSystem
         else
         {
             absScale = Vector3.Abs(ct.LossyScale);
-            c.ApplyGeometry(shape.Inner, linear ? Vector3.One : absScale, out var axisRotation, out var center);
+            c.ApplyGeometry(shape.OriginalShape, linear ? Vector3.One : absScale, out var axisRotation, out var center);
             if (ReferenceEquals(ct, bt))
             {
                 relPos = center * absScale;
@@ -643,11 +665,10 @@ public sealed partial class PhysicsWorld : SceneSystem
         {
             c.AppliedTranslation = relPos;
             c.AppliedRotation = relRot;
-            shape.Translation = relPos - body.OriginOffset;
             var m = JMatrix.CreateFromQuaternion(relRot);
             if (linear)
                 m = JMatrix.Multiply(m, JMatrix.CreateScale(absScale.X, absScale.Y, absScale.Z));
-            shape.Transformation = m;
+            Place(shape, relPos - body.OriginOffset, m);
             if (!isStatic)
                 body.MassDirty = true;
         }
@@ -740,24 +761,26 @@ public sealed partial class PhysicsWorld : SceneSystem
     /// <summary>Layer matrix in the broad phase; triggers recorded (and kept from pushing) in the narrow phase.</summary>
     private sealed class Filters(PhysicsWorld owner) : IBroadPhaseFilter, INarrowPhaseFilter
     {
-        private readonly TriangleEdgeCollisionFilter _edges = new();
+        public readonly TriangleEdgeCollisionFilter Edges = new();
 
         public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
         {
-            if (proxyA is ColliderShape a && proxyB is ColliderShape b)
-                return (a.IgnoredLayers & b.LayerBit) == 0;
+            var owners = owner._shapeOwners;
+            if (proxyA is RigidBodyShape a && proxyB is RigidBodyShape b && owners.TryGetValue(a.ShapeId, out var ca) && owners.TryGetValue(b.ShapeId, out var cb))
+                return (ca.IgnoredLayers & cb.LayerBit) == 0;
             return true;
         }
 
         public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
         {
-            if (shapeA is ColliderShape a && shapeB is ColliderShape b && (a.Owner.IsTrigger || b.Owner.IsTrigger))
+            var owners = owner._shapeOwners;
+            if (owners.TryGetValue(shapeA.ShapeId, out var a) && owners.TryGetValue(shapeB.ShapeId, out var b) && (a.IsTrigger || b.IsTrigger))
             {
                 if (penetration >= 0)
-                    owner.RecordTriggerHit(a.Owner, b.Owner);
+                    owner.RecordTriggerHit(a, b);
                 return false;
             }
-            return _edges.Filter(shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration);
+            return Edges.Filter(shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration);
         }
     }
 }

@@ -191,6 +191,38 @@ public class ContactTests
     }
 
     [Fact]
+    public void TheLastTriggerTurnedSolidAndAMatrixClearedAgainPushAsBefore()
+    {
+        // the pair filters are set only while a trigger is attached or the matrix ignores a pair: both come and go
+        using var host = PhysicsHost.Create();
+        var slab = Scenes.Ground("slab");
+        var volume = slab.GetComponent<BoxCollider>()!;
+        volume.IsTrigger = true;
+        var (first, _) = Scenes.DynamicBox("first", new Vector3(0, 1, 0), size: 0.5f);
+        var slabLog = slab.AddComponent<ContactRecorder>();
+        host.Step(60);
+        Assert.True(first.Transform.Position.Y < -1f, "a box falls through a trigger");
+        Assert.Equal(1, slabLog.Count("TriggerEnter"));
+        first.SetActive(false);
+
+        volume.IsTrigger = false;
+        var (second, _) = Scenes.DynamicBox("second", new Vector3(0, 1, 0), size: 0.5f);
+        host.Step(90);
+        Assert.InRange(second.Transform.Position.Y, 0.2f, 0.3f);
+        Assert.Equal(1, slabLog.Count("Enter"));
+        second.SetActive(false);
+
+        PhysicsApi.IgnoreLayerCollision(0, 9, true);
+        host.Step();
+        PhysicsApi.IgnoreLayerCollision(0, 9, false);
+        var (third, _) = Scenes.DynamicBox("third", new Vector3(1, 1, 0), size: 0.5f);
+        host.Step(90);
+        Assert.InRange(third.Transform.Position.Y, 0.2f, 0.3f);
+        Assert.Equal(2, slabLog.Count("Enter"));
+        Assert.Equal(1, slabLog.Count("TriggerEnter"));
+    }
+
+    [Fact]
     public void RemovingAColliderDuringAContactReportsExit()
     {
         using var host = PhysicsHost.Create();

@@ -84,7 +84,7 @@ public class StaticHullTests
         var (_, rb) = Scenes.DynamicSphere("ball", new Vector3(0.2f, 2.5f, -0.1f), radius: 0.5f);
         for (int i = 0; i < 150; i++)
             host.Step();
-        Assert.IsType<StaticHullShape>(mesh.Shape!.Inner);
+        Assert.IsType<StaticHullShape>(mesh.Shape!.OriginalShape);
         // resting on the top face at y = 1, sunk in about as far as on any shape
         Assert.InRange(rb.Position.Y, 1.45f, 1.52f);
         Assert.True(rb.IsSleeping() || rb.Velocity.Length() < 0.05f);
@@ -92,7 +92,7 @@ public class StaticHullTests
         // a rigid body above the collider: its mass and centre come from the hull as before
         var body = rock.AddComponent<Rigidbody>();
         body.Mass = 2f;
-        Assert.IsType<PointCloudShape>(mesh.Shape!.Inner);
+        Assert.IsType<PointCloudShape>(mesh.Shape!.OriginalShape);
         AssertNear(Vector3.Zero, body.CenterOfMass);
     }
 
