@@ -9,13 +9,13 @@ using LevelGame = SaffronLoop.Game.Game;
 namespace SaffronLoop.Benchmarks;
 
 /// <summary>
-/// Suite "level": the Terrarium level played by the autopilot, first headless for 20,000 frames of 1/60 s
+/// Suite "level": the Terrarium level played by the autopilot, first headless for 20,000 frames of 1/60 s, twice
 /// (after a warm-up that plays the same game through first, and on until the runtime's compiler has settled), then
 /// 600 frames in a 1280×720 window with the game's default settings (vsync off, so the figure is the frame's
-/// cost). Every headless frame is counted
-/// on its own (bytes on all threads, step time); a frame is quiet when nothing was thrown, bitten or
-/// destroyed in it and no UI element (HUD, rewind screen, menus) came, went, showed or hid. The snake is not
-/// put back when it dies: the alive fraction says how much of the run was play.
+/// cost). Every headless frame is counted on its own (bytes on all threads, step time), and a quiet frame's bytes
+/// are the lesser of its two plays; a frame is quiet when nothing was thrown, bitten or destroyed in it and no UI
+/// element (HUD, rewind screen, menus) came, went, showed or hid. The snake is not put back when it dies: the
+/// alive fraction says how much of the run was play.
 /// `--frames N` and `--window-frames N` change the counts; without a display the window part is skipped.
 /// </summary>
 public static class LevelBench
@@ -42,7 +42,7 @@ public static class LevelBench
         // the warm-up plays the measured game itself through once (and on for at least a second of wall time), so every
         // path the counted game takes — its bites, its death, the end-of-game menu — has run and been optimised first
         int warmPoints, warmAlive;
-        using (var warm = new HeadlessLevel(seed: 1))
+        using (var warm = new HeadlessLevel(seed: 1, null, "warm-up"))
         {
             var clock = Stopwatch.StartNew();
             for (int i = 0; i < frames; i++)
@@ -55,29 +55,54 @@ public static class LevelBench
             Measure.SettleJit(warm.Frame);
         }
 
-        using var level = new HeadlessLevel(seed: 1);
+        // the counted game, played twice: an allocation of the game recurs in every play of the same game, while the
+        // runtime's one-off work (recompiling hot code, on its own thread or on the frame's) lands in one play's frame
+        // and not in the other's, so each quiet frame counts the lesser of its two plays, as the allocation tests
+        // take the least of identical passes; the second play's own figures are printed beside them
+        long jit;
+        var firstPlay = new FrameRecord(frames);
+        using (var first = new HeadlessLevel(seed: 1, firstPlay, "play 1"))
+        {
+            long jit1 = System.Runtime.JitInfo.GetCompiledMethodCount();
+            for (int i = 0; i < frames; i++)
+                first.MeasuredFrame();
+            jit = System.Runtime.JitInfo.GetCompiledMethodCount() - jit1;
+        }
+        var secondPlay = new FrameRecord(frames);
+        using var level = new HeadlessLevel(seed: 1, secondPlay, "play 2");
         long total0 = Measure.AllocatedBytes(), jit0 = System.Runtime.JitInfo.GetCompiledMethodCount();
         for (int i = 0; i < frames; i++)
             level.MeasuredFrame();
-        long total = Measure.AllocatedBytes() - total0, jit = System.Runtime.JitInfo.GetCompiledMethodCount() - jit0;
-        // the warm-up covered the measured paths only if it was the same game
+        long total = Measure.AllocatedBytes() - total0;
+        jit += System.Runtime.JitInfo.GetCompiledMethodCount() - jit0;
+        // the warm-up covered the measured paths only if it was the same game, and the two plays must be it too
         Figures.Print("level-warm-up-same-game", warmPoints == level.Game.Points && warmAlive == level.AliveFrames ? 1 : 0, "0");
+        var least = FrameRecord.Least(firstPlay, secondPlay);
+        Figures.Print("level-plays-same-game", least is null ? 0 : 1, "0");
 
         Figures.Note(string.Create(CultureInfo.InvariantCulture,
             $"level: {s_level} headless, {frames} frames of 1/60 s after a warm-up that played the same game first; {level.QuietFrames} quiet frames; the snake {(level.Snake.IsDead ? $"died after {level.AliveFrames / 60.0:0} s" : "lived throughout")}; " +
             $"{level.Game.Points} points, checkpoint {level.Game.Checkpoint}, {level.Game.GemsEaten} gems; {level.Errors} errors logged"));
         Figures.Print("level-bytes-per-frame", total / (double)frames, "0.0");
-        Figures.Print("level-steady-bytes-per-frame", level.QuietFrames == 0 ? double.NaN : level.QuietBytes / (double)level.QuietFrames, "0.00");
-        Figures.Print("level-quiet-frames-allocating", level.QuietFramesAllocating, "0");
-        // the same, of the quiet frames the snake lived through (before and after)
-        Figures.Print("level-steady-bytes-per-frame-alive", level.QuietAliveFrames == 0 ? double.NaN : level.QuietAliveBytes / (double)level.QuietAliveFrames, "0.00");
+        if (least is not null)
+        {
+            Figures.Print("level-steady-bytes-per-frame", least.QuietBytesPerFrame(aliveOnly: false), "0.00");
+            Figures.Print("level-quiet-frames-allocating", least.QuietFramesAllocating(), "0");
+            // the same, of the quiet frames the snake lived through (before and after)
+            Figures.Print("level-steady-bytes-per-frame-alive", least.QuietBytesPerFrame(aliveOnly: true), "0.00");
+            if (s_trace)
+                least.Trace();
+        }
+        // the second play alone, with whatever the runtime did meanwhile
+        Figures.Print("level-steady-bytes-per-frame-one-play", level.QuietFrames == 0 ? double.NaN : level.QuietBytes / (double)level.QuietFrames, "0.00");
+        Figures.Print("level-quiet-frames-allocating-one-play", level.QuietFramesAllocating, "0");
         Figures.Print("level-busy-bytes-per-frame", level.BusyFrames == 0 ? 0 : level.BusyBytes / (double)level.BusyFrames, "0");
         Figures.Print("level-headless-fps", frames / level.StepSeconds, "0");
         Figures.Print("level-points-eaten", level.Game.Points, "0");
         Figures.Print("level-alive-fraction", level.AliveFrames / (double)frames, "0.000");
         Figures.Print("level-errors", level.Errors, "0");
-        // the runtime's compiler at work during the counted game (a method first called there, or recompiled
-        // optimised once called often enough): what it allocates lands in the frames it overlaps, on its own thread
+        // the runtime's compiler at work during the two plays (a method first called there, or recompiled optimised
+        // once called often enough): what it allocates lands in the frames it overlaps
         Figures.Print("level-methods-compiled", jit, "0");
         int blades = 0;
         foreach (var grass in EngineObject.FindObjectsOfType<SaffronLoop.Game.Environment.GrassModel>())
@@ -222,19 +247,83 @@ public static class LevelBench
         Figures.Print("grass-step-ms", perStep, "0.000");
     }
 
+    // LEVEL_BENCH_TRACE=1: each quiet frame that allocates, on the error stream
+    private static readonly bool s_trace = System.Environment.GetEnvironmentVariable("LEVEL_BENCH_TRACE") == "1";
+
+    /// <summary>Each frame of a play: its bytes on all threads and whether it was quiet (and the snake alive through it).</summary>
+    private sealed class FrameRecord(int frames)
+    {
+        public readonly long[] Bytes = new long[frames];
+        public readonly bool[] Quiet = new bool[frames];
+        public readonly bool[] QuietAlive = new bool[frames];
+
+        /// <summary>Frame by frame the lesser bytes of two plays of the same game; null when they were not the same (a frame quiet in one and not in the other).</summary>
+        public static FrameRecord? Least(FrameRecord a, FrameRecord b)
+        {
+            var least = new FrameRecord(a.Bytes.Length);
+            for (int i = 0; i < a.Bytes.Length; i++)
+            {
+                if (a.Quiet[i] != b.Quiet[i] || a.QuietAlive[i] != b.QuietAlive[i])
+                    return null;
+                least.Bytes[i] = System.Math.Min(a.Bytes[i], b.Bytes[i]);
+                least.Quiet[i] = a.Quiet[i];
+                least.QuietAlive[i] = a.QuietAlive[i];
+            }
+            return least;
+        }
+
+        public double QuietBytesPerFrame(bool aliveOnly)
+        {
+            long bytes = 0;
+            int n = 0;
+            for (int i = 0; i < Bytes.Length; i++)
+            {
+                if (aliveOnly ? QuietAlive[i] : Quiet[i])
+                {
+                    bytes += Bytes[i];
+                    n++;
+                }
+            }
+            return n == 0 ? double.NaN : bytes / (double)n;
+        }
+
+        public int QuietFramesAllocating()
+        {
+            int n = 0;
+            for (int i = 0; i < Bytes.Length; i++)
+            {
+                if (Quiet[i] && Bytes[i] > 0)
+                    n++;
+            }
+            return n;
+        }
+
+        public void Trace()
+        {
+            for (int i = 0; i < Bytes.Length; i++)
+            {
+                if (Quiet[i] && Bytes[i] > 0)
+                    Console.Error.WriteLine($"both plays: quiet frame {i + 1} allocated {Bytes[i]} B (the lesser of the two)");
+            }
+        }
+    }
+
     /// <summary>The level in its own headless engine with the autopilot at the wheel.</summary>
     private sealed class HeadlessLevel : IDisposable
     {
         private readonly HeadlessHost _host;
         private readonly CountingLog _log = new();
         private readonly Canvas[] _canvases;
-        // LEVEL_BENCH_TRACE=1: each quiet frame that allocates, on the error stream
-        private static readonly bool s_trace = System.Environment.GetEnvironmentVariable("LEVEL_BENCH_TRACE") == "1";
         private int _frame;
         private readonly Scene _scene;
+        private readonly FrameRecord? _record;
 
-        public HeadlessLevel(int seed)
+        private readonly string _name;
+
+        public HeadlessLevel(int seed, FrameRecord? record, string name)
         {
+            _record = record;
+            _name = name;
             _host = new HeadlessHost(1f / 60f, _log);
             _host.Runtime.Services.Random = new SeededRandom(seed);
             GameScenes.Register(_host.Runtime.SceneManager);
@@ -294,6 +383,12 @@ public static class LevelBench
                 AliveFrames++;
             bool busy = roots != _scene.RootObjects.Count || ui != UiElements() || points != Game.Points
                 || active != Game.ActivePointsCount || destructed != DestructedRoots();
+            if (_record is not null && _frame <= _record.Bytes.Length)
+            {
+                _record.Bytes[_frame - 1] = b;
+                _record.Quiet[_frame - 1] = !busy;
+                _record.QuietAlive[_frame - 1] = !busy && aliveBefore && Snake.IsAlive;
+            }
             if (busy)
             {
                 BusyFrames++;
@@ -312,7 +407,7 @@ public static class LevelBench
                 {
                     QuietFramesAllocating++;
                     if (s_trace)
-                        Console.Error.WriteLine($"quiet frame {_frame} allocated {b} B ({own} B on the frame's thread), snake {(Snake.IsAlive ? "alive" : "dead")}");
+                        Console.Error.WriteLine($"{_name}: quiet frame {_frame} allocated {b} B ({own} B on the frame's thread), snake {(Snake.IsAlive ? "alive" : "dead")}");
                 }
             }
         }
