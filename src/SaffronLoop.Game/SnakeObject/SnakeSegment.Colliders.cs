@@ -119,8 +119,9 @@ public sealed partial class SnakeSegment
     }
 
     /// <summary>
-    /// Takes the capsules parked under this segment's object out of the snake's pool, before the object is
-    /// destroyed (its own parked spheres go with it).
+    /// Takes any capsule of the snake's pool still under this segment's object out of the pool, before the object is
+    /// destroyed (its own parked spheres go with it). Capsules are parked under the snake's object, so the pool never
+    /// holds one that dies with a segment.
     /// </summary>
     private void ForgetParkedColliders()
     {
