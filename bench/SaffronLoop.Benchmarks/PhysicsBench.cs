@@ -18,9 +18,12 @@ namespace SaffronLoop.Benchmarks;
 /// listens for contacts, and 60 dynamic boxes on a static ground that the snake pushes. It runs once through
 /// our layer (the game's transform and size writes, the collider switches, an engine frame of one fixed
 /// step) and once on a bare Jitter2 world that makes the same Jitter calls in the same order by hand (the
-/// baseline: what the layer would cost if it did nothing but call Jitter). Both sides are timed over the same
-/// span (the whole step, path maths included), interleaved in rounds, and print a hash of every Jitter body's
-/// final state: equal hashes show that both simulated the same thing.
+/// baseline: what the layer would cost if it did nothing but call Jitter). One difference is the layer's own
+/// saving: it writes a moved shape's translation directly and lets the transformation's setter make the one
+/// bounding box, where the baseline calls both public setters (two boxes, the same final one). The listening
+/// head's contact reports are work of our side only. Both sides are timed over the same span (the whole step,
+/// path maths included), interleaved in rounds, and print a hash of every Jitter body's final state: equal
+/// hashes show that both simulated the same thing.
 /// </summary>
 public static class PhysicsBench
 {
